@@ -1,0 +1,2 @@
+Console.WriteLine("Vireline");
+return 0;

@@ -1,0 +1,2 @@
+Console.WriteLine("vireline-content");
+return 0;

@@ -1,0 +1,52 @@
+namespace Vireline.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log. Lines go to every registered sink; the console sink is registered by default.
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogLevel, string>> sinks = new() { WriteConsole };
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Adds a sink that receives every later line.</summary>
+    public static void AddSink(Action<LogLevel, string> sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    /// <summary>Removes a sink added before.</summary>
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    /// <summary>Silences or restores the console sink (tests keep their output short).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] current;
+        lock (gate) current = sinks.ToArray();
+        foreach (var sink in current)
+        {
+            try { sink(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    private static void WriteConsole(LogLevel level, string message)
+    {
+        if (!ConsoleEnabled) return;
+        var line = $"[{level}] {message}";
+        if (level == LogLevel.Error) Console.Error.WriteLine(line);
+        else Console.WriteLine(line);
+    }
+}
