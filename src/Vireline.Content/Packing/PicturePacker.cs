@@ -11,6 +11,9 @@ namespace Vireline.Content.Packing;
 /// </summary>
 public static class PicturePacker
 {
+    /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
+    public const string Version = "1";
+
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
     {
