@@ -79,13 +79,11 @@ public static class AppArguments
             var flag = Array.Find(flags, f => f.name == name);
             if (flag is null)
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
-            if (flag.name == "--help")
-                return new ParsedArguments { exitCode = 0, message = Usage };
-
             string value;
             if (flag.valueName is null)
             {
                 if (inline is not null) return Fail($"{flag.name} takes no value");
+                if (flag.name == "--help") return new ParsedArguments { exitCode = 0, message = Usage };
                 value = "";
             }
             else if (inline is not null) value = inline;
