@@ -1,9 +1,9 @@
 namespace Vireline.Engine;
 
 /// <summary>
-/// One page of a glyph atlas: white pixels whose alpha is the glyph coverage, so a tint colour
-/// multiplies straight through. Rasterised glyphs are written into the CPU pixels and uploaded in one
-/// region per flush.
+/// One page of a glyph atlas: a texture of white pixels whose alpha is the glyph coverage, so a tint
+/// colour multiplies straight through. Glyphs are written into the texture's CPU pixels and uploaded
+/// as one region per flush.
 /// </summary>
 internal sealed class GlyphAtlasPage
 {
@@ -12,29 +12,33 @@ internal sealed class GlyphAtlasPage
     public GlyphAtlasPage(int width, int height, string name)
     {
         packer = new ShelfPacker(width, height);
-        pixels = new byte[width * height * 4];
-        texture = new GlyphAtlasTexture(width, height) { name = name };
+        texture = new Texture2D(width, height)
+        {
+            name = name,
+            filterMode = FilterMode.Bilinear,
+            wrapMode = TextureWrapMode.Clamp,
+        };
     }
 
     public ShelfPacker packer { get; }
     public int width => packer.width;
     public int height => packer.height;
 
-    /// <summary>RGBA pixels, rows top-down.</summary>
-    public byte[] pixels { get; }
-
     /// <summary>The texture quads of this page draw with.</summary>
-    public Texture texture { get; }
+    public Texture2D texture { get; }
 
     public bool IsDirty => dirtyX1 > dirtyX0;
 
-    /// <summary>Writes a coverage bitmap (one byte per pixel, <paramref name="stride"/> bytes a row) at (x, y).</summary>
+    /// <summary>Writes a coverage bitmap (one byte per pixel, <paramref name="stride"/> bytes a row, top row
+    /// first) with its top-left corner at (x, y) counted from the page's top row.</summary>
     public void Write(int x, int y, int w, int h, ReadOnlySpan<byte> coverage, int stride)
     {
+        var pixels = texture.GetRawTextureDataSpan();
         for (int row = 0; row < h; row++)
         {
             var src = coverage.Slice(row * stride, w);
-            int dst = ((y + row) * width + x) * 4;
+            // The texture keeps its rows bottom-up.
+            int dst = ((height - 1 - (y + row)) * width + x) * 4;
             for (int col = 0; col < w; col++, dst += 4)
             {
                 pixels[dst] = 255;
@@ -49,11 +53,14 @@ internal sealed class GlyphAtlasPage
         dirtyY1 = Math.Max(dirtyY1, y + h);
     }
 
+    /// <summary>The coverage (alpha) of pixel (x, y), y counted from the top row.</summary>
+    public byte CoverageAt(int x, int y) => texture.GetPixel32(x, height - 1 - y).a;
+
     /// <summary>Uploads what changed since the last flush.</summary>
     public void Flush()
     {
         if (!IsDirty) return;
-        ((GlyphAtlasTexture)texture).Upload(pixels, dirtyX0, dirtyY0, dirtyX1 - dirtyX0, dirtyY1 - dirtyY0);
+        texture.ApplyRect(dirtyX0, height - dirtyY1, dirtyX1 - dirtyX0, dirtyY1 - dirtyY0);
         dirtyX0 = dirtyY0 = int.MaxValue;
         dirtyX1 = dirtyY1 = 0;
     }
