@@ -214,4 +214,36 @@ public class Texture2DTests
         tex.SetPixels32([C(10, 0, 0), C(20, 0, 0)]);
         Assert.Equal(expectedRed / 255f, tex.GetPixelBilinear(u, 0.5f).r, 4);
     }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.ARGB32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.BGRA32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.RGB24, 10, 20, 30, 255)]
+    [InlineData(TextureFormat.Alpha8, 255, 255, 255, 40)]
+    public void EveryFormatUploadsAsRgba(TextureFormat format, byte r, byte g, byte b, byte a)
+    {
+        var tex = new Texture2D(3, 2, format, false);
+        tex.SetPixel32(2, 1, C(10, 20, 30, 40));
+        tex.Apply();
+        Assert.Equal(C(r, g, b, a), CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(2, 1));
+        tex.SetPixel32(0, 0, C(10, 20, 30, 40));
+        tex.ApplyRect(0, 0, 1, 1);
+        Assert.Equal(C(r, g, b, a), CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(0, 0));
+        Assert.Equal(C(r, g, b, a), tex.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void MaterialCopiesAreIndependent()
+    {
+        var original = new Material(new Shader("Fx", null, "void main() {}"));
+        original.SetColor("_EvenColor", Color.white);
+        var copy = new Material(original);
+        copy.SetColor("_EvenColor", Color.black);
+        copy.SetVector("_Center", new System.Numerics.Vector4(1, 2, 0, 0));
+        Assert.Equal(Color.white, original.GetColor("_EvenColor"));
+        Assert.False(original.HasProperty("_Center"));
+        Assert.Equal(Color.black, copy.GetColor("_EvenColor"));
+        Assert.Same(original.shader, copy.shader);
+    }
 }
