@@ -1,2 +1,18 @@
-Console.WriteLine("Vireline");
-return 0;
+using Vireline.App;
+
+var parsed = AppArguments.Parse(args);
+if (parsed.options is null)
+{
+    (parsed.exitCode == 0 ? Console.Out : Console.Error).WriteLine(parsed.message);
+    return parsed.exitCode;
+}
+
+// Checked before any native window code runs: without a display it would crash the process.
+var displayProblem = DisplayCheck.Problem();
+if (displayProblem is not null)
+{
+    Console.Error.WriteLine(displayProblem);
+    return 1;
+}
+
+return GameApp.Run(parsed.options);

@@ -12,6 +12,9 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// </summary>
 public abstract class Texture
 {
+    private FilterMode filter = FilterMode.Bilinear;
+    private TextureWrapMode wrap = TextureWrapMode.Clamp;
+
     /// <summary>Width in pixels.</summary>
     public int width { get; protected set; }
 
@@ -21,13 +24,48 @@ public abstract class Texture
     /// <summary>A name for logs and debugging.</summary>
     public string name { get; set; } = "";
 
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>Sampling between texels; the device is told at once when it changes.</summary>
+    public FilterMode filterMode
+    {
+        get => filter;
+        set
+        {
+            if (filter == value) return;
+            filter = value;
+            if (BackendHandle is not null) Graphics.device.SetSampler(this);
+        }
+    }
 
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    /// <summary>Sampling outside 0..1; the device is told at once when it changes.</summary>
+    public TextureWrapMode wrapMode
+    {
+        get => wrap;
+        set
+        {
+            if (wrap == value) return;
+            wrap = value;
+            if (BackendHandle is not null) Graphics.device.SetSampler(this);
+        }
+    }
 
-    /// <summary>The backend's GPU object, or null while none exists (always null headless).</summary>
+    /// <summary>The size of one texel in 0..1 texture coordinates.</summary>
+    public System.Numerics.Vector2 texelSize =>
+        new(width > 0 ? 1f / width : 0f, height > 0 ? 1f / height : 0f);
+
+    /// <summary>The backend's GPU object, or null while none exists (headless: the device's CPU copy).</summary>
     public object? BackendHandle { get; set; }
 
     /// <summary>True once destroyed; a destroyed texture is never drawn.</summary>
     public bool IsDestroyed { get; protected set; }
+
+    /// <summary>Frees the texture's pixels and its device object. Safe to call twice.</summary>
+    public virtual void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        if (BackendHandle is not null) Graphics.device.DestroyTexture(this);
+        BackendHandle = null;
+    }
+
+    public override string ToString() => $"{GetType().Name} '{name}' {width}x{height}";
 }

@@ -1,0 +1,13 @@
+using Vireline.Engine;
+
+namespace Vireline.App;
+
+/// <summary>What the command line asked for; null members mean "use the default".</summary>
+public sealed class AppOptions
+{
+    /// <summary>Folder for all player data, the preferences and the log (<c>--data-dir</c>).</summary>
+    public string? dataDir;
+
+    /// <summary>Window size in screen points (<c>--window WxH</c>).</summary>
+    public Vector2Int? windowSize;
+}

@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Vireline.Window.Tests;
+
+/// <summary>
+/// The real game executable run as a player would run it, on a test display with its own data
+/// folder and home, driven by real X input events from xdotool.
+/// </summary>
+public sealed partial class GameProcess : IDisposable
+{
+    /// <summary>The window's title, by which it is found.</summary>
+    public const string WindowTitle = "Vireline";
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly string home;
+    private string? windowId;
+    private bool ownsDataDir;
+
+    private GameProcess(Process process, string display, string dataDir, string home)
+    {
+        this.process = process;
+        Display = display;
+        DataDir = dataDir;
+        this.home = home;
+    }
+
+    /// <summary>The DISPLAY the game runs on.</summary>
+    public string Display { get; }
+
+    /// <summary>The game's data folder (given with --data-dir).</summary>
+    public string DataDir { get; }
+
+    /// <summary>Everything the game printed so far (stdout and stderr interleaved by line).</summary>
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>
+    /// Starts the game on <paramref name="display"/> (null leaves DISPLAY unset). <paramref name="dataDir"/>
+    /// defaults to a fresh temporary folder; <paramref name="window"/> adds <c>--window WxH</c>.
+    /// </summary>
+    public static GameProcess Start(string? display, string? dataDir = null, string? window = null,
+        IEnumerable<string>? extraArgs = null)
+    {
+        var args = new List<string>();
+        bool owned = dataDir is null;
+        dataDir ??= NewTempFolder("data");
+        args.Add("--data-dir");
+        args.Add(dataDir);
+        if (window is not null)
+        {
+            args.Add("--window");
+            args.Add(window);
+        }
+        if (extraArgs is not null) args.AddRange(extraArgs);
+        var game = StartRaw(display, args, dataDir);
+        game.ownsDataDir = owned;
+        return game;
+    }
+
+    /// <summary>Starts the game with exactly <paramref name="args"/>.</summary>
+    public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null)
+    {
+        var (file, prefix) = FindExecutable();
+        var psi = new ProcessStartInfo(file)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in prefix) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        // A private home keeps the player's real settings (and sound configuration) out of the test.
+        var home = NewTempFolder("home");
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + file);
+        p.StandardInput.Close();
+        var game = new GameProcess(p, display ?? "", dataDir ?? "", home);
+        p.OutputDataReceived += (_, e) => game.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Finds the built executable: beside the tests, else in the app project's build output.</summary>
+    public static (string file, string[] prefix) FindExecutable()
+    {
+        var here = AppContext.BaseDirectory;
+        var apphost = Path.Combine(here, "Vireline");
+        if (File.Exists(apphost)) return (apphost, Array.Empty<string>());
+        var dll = Path.Combine(here, "Vireline.dll");
+        if (File.Exists(dll) && File.Exists(Path.Combine(here, "Vireline.runtimeconfig.json")))
+            return ("dotnet", new[] { dll });
+
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+        {
+            var bin = Path.Combine(dir.FullName, "src", "Vireline.App", "bin");
+            if (!Directory.Exists(bin)) continue;
+            var found = Directory.EnumerateFiles(bin, "Vireline", SearchOption.AllDirectories)
+                .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            if (found is not null) return (found.FullName, Array.Empty<string>());
+        }
+        throw new FileNotFoundException("the Vireline executable was not found; build src/Vireline.App first");
+    }
+
+    /// <summary>Waits for the process to end; true when it did within <paramref name="timeout"/>.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    /// <summary>Asks the game to quit the way a session logout does (SIGTERM).</summary>
+    public void RequestQuit()
+    {
+        if (process.HasExited) return;
+        const int SIGTERM = 15;
+        if (kill(process.Id, SIGTERM) != 0 && !process.HasExited)
+            throw new InvalidOperationException("SIGTERM could not be sent to " + process.Id);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int kill(int pid, int signal);
+
+    /// <summary>Waits until the game's window exists and returns its X id.</summary>
+    public string WaitForWindow(TimeSpan? timeout = null)
+    {
+        if (windowId is not null) return windowId;
+        var clock = Stopwatch.StartNew();
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = Display };
+        while (clock.Elapsed < limit)
+        {
+            if (process.HasExited)
+                throw new InvalidOperationException($"the game exited ({process.ExitCode}) before its window appeared:\n{Output}");
+            var r = Tool.Run("xdotool", new[] { "search", "--name", $"^{WindowTitle}$" }, env);
+            var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (r.ok && id is not null)
+            {
+                windowId = id;
+                return id;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named {WindowTitle} after {limit.TotalSeconds} s:\n{Output}");
+    }
+
+    /// <summary>The window's position and size on the screen.</summary>
+    public WindowGeometry Geometry()
+    {
+        var text = Tool.XDoTool(Display, "getwindowgeometry", "--shell", WaitForWindow());
+        var values = text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
+        return new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Waits until the window has drawn frames: two screenshots of a settled window that show something.</summary>
+    public void WaitForFirstFrames(TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var limit = timeout ?? TimeSpan.FromSeconds(20);
+        while (clock.Elapsed < limit)
+        {
+            var shot = Screenshot();
+            // A window that has not presented yet reads back as black.
+            if (shot.Count(shot.Bounds, c => c.r + c.g + c.b > 60) > shot.Width * shot.Height / 2) return;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the window never drew a frame:\n" + Output);
+    }
+
+    /// <summary>A picture of the window's client area.</summary>
+    public Screenshot Screenshot() => Window.Tests.Screenshot.Capture(Display, Geometry());
+
+    /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) inside the window.</summary>
+    public void MoveTo(int x, int y) => Tool.XDoTool(Display, "mousemove", "--window", WaitForWindow(), x.ToString(), y.ToString());
+
+    /// <summary>A real click: press, a short hold so a frame sees it, release.</summary>
+    public void Click(int x, int y, int button = 1, double holdSeconds = 0.05)
+    {
+        MoveTo(x, y);
+        Tool.XDoTool(Display, "mousedown", button.ToString(), "sleep", Seconds(holdSeconds), "mouseup", button.ToString());
+    }
+
+    /// <summary>A press, a drag through <paramref name="path"/> and a release.</summary>
+    public void Drag(int x, int y, IEnumerable<(int x, int y)> path, int button = 1)
+    {
+        MoveTo(x, y);
+        var args = new List<string> { "mousedown", button.ToString(), "sleep", "0.05" };
+        foreach (var (px, py) in path)
+            args.AddRange(new[] { "mousemove", "--window", WaitForWindow(), px.ToString(), py.ToString(), "sleep", "0.03" });
+        args.AddRange(new[] { "mouseup", button.ToString() });
+        Tool.XDoTool(Display, args.ToArray());
+    }
+
+    /// <summary>Turns the wheel at the pointer: positive notches up (button 4), negative down (button 5).</summary>
+    public void Wheel(int notches)
+    {
+        string button = notches > 0 ? "4" : "5";
+        for (int i = 0; i < Math.Abs(notches); i++)
+            Tool.XDoTool(Display, "mousedown", button, "sleep", "0.02", "mouseup", button, "sleep", "0.02");
+    }
+
+    /// <summary>A real key stroke (an X keysym name such as "Escape" or "a"), held briefly.</summary>
+    public void Key(string keysym, double holdSeconds = 0.05) =>
+        Tool.XDoTool(Display, "keydown", keysym, "sleep", Seconds(holdSeconds), "keyup", keysym);
+
+    /// <summary>Types <paramref name="text"/> as key strokes.</summary>
+    public void Type(string text) => Tool.XDoTool(Display, "type", "--delay", "60", text);
+
+    /// <summary>Resizes the window as a window manager would.</summary>
+    public void Resize(int width, int height) =>
+        Tool.XDoTool(Display, "windowsize", WaitForWindow(), width.ToString(), height.ToString());
+
+    private static string Seconds(double s) => s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (output) output.AppendLine(line);
+    }
+
+    private static string NewTempFolder(string what)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"vireline-test-{what}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                RequestQuit();
+                if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        process.Dispose();
+        TryDelete(home);
+        if (ownsDataDir) TryDelete(DataDir);
+    }
+
+    /// <summary>Removes a temporary folder, ignoring failures.</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Vireline.Window.Tests;
+
+/// <summary>
+/// Decides whether window tests can run here. They need Xvfb, xdotool and ImageMagick; on a
+/// developer machine without them they are skipped with the reason, but under CI they must run,
+/// so a missing tool there fails loudly instead of silently skipping.
+/// </summary>
+public static class WindowTestEnvironment
+{
+    /// <summary>Tools every window test needs.</summary>
+    public static readonly string[] RequiredTools = { "Xvfb", "xdpyinfo", "xdotool", "import", "convert" };
+
+    /// <summary>True when running under continuous integration (<c>CI=true</c>).</summary>
+    public static bool IsCI =>
+        string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase) ||
+        Environment.GetEnvironmentVariable("CI") == "1";
+
+    /// <summary>Tools from <see cref="RequiredTools"/> that are not installed.</summary>
+    public static IReadOnlyList<string> MissingTools => RequiredTools.Where(t => !Tool.Exists(t)).ToList();
+
+    /// <summary>Why window tests are skipped, or null when they run.</summary>
+    public static string? SkipReason
+    {
+        get
+        {
+            if (IsCI) return null;
+            var missing = MissingTools;
+            return missing.Count == 0
+                ? null
+                : $"window tests need {string.Join(", ", missing)} (install xvfb, x11-utils, xdotool and imagemagick); skipped outside CI";
+        }
+    }
+}
+
+/// <summary>A test that opens real windows under Xvfb; skipped only when the tools are missing outside CI.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        Skip = WindowTestEnvironment.SkipReason;
+    }
+}
+
+/// <summary>A table of cases that open real windows under Xvfb; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        Skip = WindowTestEnvironment.SkipReason;
+    }
+}
