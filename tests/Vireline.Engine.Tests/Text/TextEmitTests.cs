@@ -74,6 +74,24 @@ public class TextEmitTests
     }
 
     [Fact]
+    public void ATransformThatOnlyMovesSnapsToWholePixels()
+    {
+        var layout = fx.engine.Layout("Go", new TextStyle(30));
+        // A y flip into local units and back, as a canvas does, nets out to a move by (40.3, 60.7).
+        var flip = new Matrix3x2(0.5f, 0, 0, -0.5f, 10, 200);
+        var back = new Matrix3x2(2f, 0, 0, -2f, 20.3f, 460.7f);
+        var moved = TextFixture.EmittedBounds(layout, Vector2.Zero);
+        var list = new DrawList();
+        layout.Emit(list, flip * back, new Color32(255, 255, 255, 255));
+        var q = list.Commands[0].quad;
+        Assert.Equal(MathF.Round(q.p0.X), q.p0.X);
+        Assert.Equal(MathF.Round(q.p0.Y), q.p0.Y);
+        Assert.Equal(layout.glyphs[0].rect.x + 40, q.p0.X);
+        Assert.Equal(layout.glyphs[0].rect.y + 61, q.p0.Y);
+        Assert.True(moved.width > 0);
+    }
+
+    [Fact]
     public void FullyTransparentTextAddsNothing()
     {
         var layout = fx.engine.Layout("Hi", new TextStyle(30));
