@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using SkiaSharp;
+using Vireline.Engine;
+using Vireline.GamePlay;
 
 namespace Vireline.Bench.Figures;
 
@@ -10,40 +10,58 @@ internal static class PaintBench
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Decodes an image file to RGBA bytes, rows bottom-up (the engine's frame).</summary>
-    public static bool TryLoadRgbaBottomUp(string path, out byte[] rgba, out int width, out int height)
+    /// <summary>
+    /// Loads a zone map the way the painting screen does (image loader, then the engine's decode) into
+    /// a ready engine; false with a message on stderr when the file or the map is unusable.
+    /// </summary>
+    public static bool TryLoadEngine(string path, out PaintEngine engine)
     {
-        rgba = [];
-        width = height = 0;
-        using var codec = SKCodec.Create(path);
-        if (codec is null)
-        {
-            Console.Error.WriteLine($"cannot decode '{path}'");
-            return false;
-        }
-        width = codec.Info.Width;
-        height = codec.Info.Height;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var topDown = new byte[4L * width * height];
-        var handle = GCHandle.Alloc(topDown, GCHandleType.Pinned);
+        engine = new PaintEngine();
+        byte[] bytes;
         try
         {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
-            {
-                Console.Error.WriteLine($"cannot decode '{path}': {result}");
-                return false;
-            }
+            bytes = File.ReadAllBytes(path);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            handle.Free();
+            Console.Error.WriteLine($"cannot read '{path}': {e.Message}");
+            return false;
         }
-        rgba = new byte[topDown.Length];
-        int stride = 4 * width;
-        for (int y = 0; y < height; y++)
-            Buffer.BlockCopy(topDown, (height - 1 - y) * stride, rgba, y * stride, stride);
-        return true;
+        var tex = new Texture2D(1, 1);
+        if (!tex.LoadImage(bytes))
+        {
+            Console.Error.WriteLine($"'{path}' is not an image the loader reads");
+            return false;
+        }
+        bool ok = engine.Init(new PaintMarkData(), Path.GetFileNameWithoutExtension(path), tex.width, tex.height)
+                  && engine.DecodeZoneMap(tex, null);
+        tex.Destroy();
+        if (!ok) Console.Error.WriteLine($"zone map refused: {engine.LastError}");
+        return ok;
+    }
+
+    /// <summary>An engine over the generated test map (no file needed).</summary>
+    public static PaintEngine GeneratedEngine()
+    {
+        var rgba = PaintMakeMapFigure.Build();
+        var engine = new PaintEngine();
+        engine.Init(new PaintMarkData(), "generated", PaintMakeMapFigure.Size, PaintMakeMapFigure.Size);
+        engine.DecodeZoneMap(rgba, TextureFormat.RGBA32, null);
+        return engine;
+    }
+
+    /// <summary>Parses "X Y" counted from the top-left (as in an image viewer) into the engine's bottom-up frame.</summary>
+    public static bool TryParseSeed(string[] args, int at, PaintEngine engine, out int x, out int y)
+    {
+        x = y = 0;
+        if (args.Length <= at + 1
+            || !int.TryParse(args[at], NumberStyles.Integer, Inv, out x)
+            || !int.TryParse(args[at + 1], NumberStyles.Integer, Inv, out int fromTop))
+            return false;
+        y = engine.height - 1 - fromTop;
+        if ((uint)x < (uint)engine.width && (uint)y < (uint)engine.height) return true;
+        Console.Error.WriteLine($"pixel ({x}, {fromTop}) lies outside the {engine.width} x {engine.height} map");
+        return false;
     }
 
     /// <summary>Runs <paramref name="prepare"/> untimed and <paramref name="body"/> timed; returns the median seconds.</summary>
@@ -77,6 +95,7 @@ internal static class PaintBench
         return 2.0 * bytes / s;
     }
 
+    /// <summary>A number in a short invariant form.</summary>
     public static string F(double v) => v.ToString("G4", Inv);
 
     /// <summary>The tail shared by the figures held against the copy bound.</summary>
@@ -85,13 +104,5 @@ internal static class PaintBench
         double bound = bytesTouched / copyBytesPerSecond;
         return $"bytes={bytesTouched} bound_s={F(bound)} copy_GBps={F(copyBytesPerSecond / 1e9)} " +
                $"ratio_to_bound={F(seconds / bound)}";
-    }
-
-    public static bool TryParseSeed(string[] args, int at, out int x, out int y)
-    {
-        x = y = 0;
-        return args.Length > at + 1
-               && int.TryParse(args[at], NumberStyles.Integer, Inv, out x)
-               && int.TryParse(args[at + 1], NumberStyles.Integer, Inv, out y);
     }
 }

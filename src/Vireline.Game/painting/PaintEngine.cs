@@ -60,6 +60,9 @@ public sealed unsafe class PaintEngine
     /// <summary>The open picture's mark record, used to find the zones' anchors.</summary>
     public PaintMarkData? paintMarkData;
 
+    /// <summary>Byte order of <see cref="zoneRawData"/>: ARGB32 or RGBA32.</summary>
+    public TextureFormat ZoneFormat { get; private set; } = TextureFormat.RGBA32;
+
     /// <summary>Number of pixels of the picture: width · height.</summary>
     public int IndexLength { get; private set; }
 
@@ -133,6 +136,7 @@ public sealed unsafe class PaintEngine
         if (!CheckAnchors(out string anchorError)) return Fail(anchorError);
 
         // Words are read little-endian: RGBA keeps red..blue in the low three bytes, ARGB in the high three.
+        ZoneFormat = format;
         zoneRedOffset = format == TextureFormat.ARGB32 ? 1 : 0;
         zoneColourBits = format == TextureFormat.ARGB32 ? 0xFFFF_FF00u : 0x00FF_FFFFu;
         zoneRawData = zoneBytes;
