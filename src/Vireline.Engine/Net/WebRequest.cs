@@ -192,7 +192,7 @@ public sealed class WebRequest : IDisposable
             return Outcome.Failed(e.Message);
         }
         if (wantTexture && o.kind == WebRequestResult.Success && o.body is not null && ImageCodec.TryDecode(o.body, out var image))
-            o = o with { image = image };
+            o = o with { image = Texture2D.ToLoaderFormat(image) };
         return o;
     }
 

@@ -26,6 +26,20 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void StartingTheServicesWritesTheLogIntoTheDataFolder()
+    {
+        Application.StartServices(folder.FullName, "http://127.0.0.1:1");
+        try
+        {
+            Log.Warning("[Test] into the data folder");
+            Preferences.SetInt("sound", 0);
+        }
+        finally { Application.StopServices(); }
+        Assert.Contains("[Test] into the data folder", File.ReadAllText(Path.Combine(folder.FullName, "vireline.log")));
+        Assert.Equal(0, new PreferenceStore(Path.Combine(folder.FullName, "preferences.json")).GetInt("sound", 1));
+    }
+
+    [Fact]
     public void IdentityAndStreamingAssets()
     {
         Assert.Equal("Vireline", Application.productName);
