@@ -67,7 +67,10 @@ public sealed partial class PlayerModule
         yield return LoadCategoryConfigCoroutine();
         yield return LoadDailyConfigCoroutine();
         BuildDailyLevelList();
-        GameModule.Instance?.InitGalleryData();
+        // Only a launch that obtained every configuration counts as complete and clears the failure count;
+        // otherwise a failure in the last load would reset the count and the player would never be told.
+        var gameModule = GameModule.Instance;
+        if (gameModule is not null && !gameModule.configError) gameModule.InitGalleryData();
         isInited = true;
     }
 

@@ -51,7 +51,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
 
     protected override void OnDestroy() => _applicationIsQutting = true;
 
-    protected internal override void OnApplicationQuit() => _applicationIsQutting = true;
+    protected override void OnApplicationQuit() => _applicationIsQutting = true;
 
     private static void ResetStatics()
     {
