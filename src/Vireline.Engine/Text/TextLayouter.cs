@@ -344,7 +344,7 @@ internal sealed class TextLayouter : IDisposable
     private void ApplyEllipsis(string text, in TextStyle style, FontChain chain, Language lang, float px, float lineHeight)
     {
         int keep = pendingCount;
-        if (style.boxHeight > 0 && style.wrap && style.boxWidth > 0)
+        if (style.boxHeight > 0)
             keep = Math.Max(1, (int)MathF.Floor((style.boxHeight + WidthSlack) / lineHeight));
         bool dropped = keep < pendingCount;
         if (dropped) pendingCount = keep;
