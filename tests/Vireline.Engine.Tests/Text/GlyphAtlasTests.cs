@@ -79,6 +79,26 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void TheAtlasRegionIsUprightSoTheQuadShowsTheGlyphTheRightWayUp()
+    {
+        // "L": its foot runs along the bottom; its right half is empty above the foot.
+        using var engine = new TextEngine();
+        var g = engine.Layout("L", new TextStyle(60)).glyphs[0];
+        var page = engine.Atlases.Single().Pages.Single();
+        int x0 = (int)MathF.Round(g.uv.x * page.width), y0 = (int)MathF.Round(g.uv.y * page.height);
+        int w = (int)g.rect.width, h = (int)g.rect.height;
+        int RightHalf(int fromRow, int toRow)
+        {
+            int sum = 0;
+            for (int y = fromRow; y < toRow; y++)
+                // Engine textures keep rows bottom-up while uv v = 0 is the top row.
+                for (int x = w / 2; x < w; x++) sum += page.texture.GetPixel32(x0 + x, page.height - 1 - (y0 + y)).a;
+            return sum;
+        }
+        Assert.True(RightHalf(h * 3 / 4, h) > 4 * RightHalf(0, h / 4) + 100, "the foot of the L is not at the bottom");
+    }
+
+    [Fact]
     public void AGlyphLargerThanAPageGetsAPageOfItsOwn()
     {
         using var engine = new TextEngine(32, 32);

@@ -58,6 +58,15 @@ public class TextCacheTests
     }
 
     [Fact]
+    public void AStyleWithNaNFieldsStillHitsItsCacheEntry()
+    {
+        var style = new TextStyle(float.NaN) { boxWidth = float.NaN };
+        var a = fx.engine.Layout("nan", style);
+        Assert.Same(a, fx.engine.Layout("nan", style));
+        Assert.Equal(1, a.lineCount);
+    }
+
+    [Fact]
     public void TheCacheStaysWithinItsCapacityAndKeepsRecentEntries()
     {
         using var engine = new TextEngine { CacheCapacity = 16 };
