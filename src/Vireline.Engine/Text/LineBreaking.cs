@@ -62,8 +62,10 @@ internal static class LineBreaking
     public static bool CanBreakBetween(int prev, int cp)
     {
         if (IsBreakingSpace(cp)) return false;       // spaces stay at the end of the line they follow
+        // Closing punctuation never starts a line, even after a space ("Prêt ?" keeps its "?").
+        if (IsNoStart(cp)) return false;
         if (IsBreakingSpace(prev)) return true;
-        if (IsNoStart(cp) || IsNoEnd(prev)) return false;
+        if (IsNoEnd(prev)) return false;
         if (IsCjk(prev) || IsCjk(cp)) return true;
         // After a hyphen between letters ("well-known" may wrap as "well-" / "known").
         if ((prev == '-' || prev == 0x2010) && char.IsLetter((char)Math.Min(cp, 0xFFFF))) return true;
