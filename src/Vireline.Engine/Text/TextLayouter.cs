@@ -312,7 +312,7 @@ internal sealed class TextLayouter : IDisposable
         {
             int next = i + 1;
             while (next < pe && !clusterStarts[next]) next++;
-            if (i > lineStart && LineBreaking.CanBreakBetween(cps[i - 1], cps[i])) lastBreak = i;
+            if (LineBreaking.CanBreakBefore(cps.AsSpan(0, pe), lineStart, i)) lastBreak = i;
             float a = 0;
             for (int k = i; k < next; k++) a += advances[k];
             if (i > lineStart && !LineBreaking.IsBreakingSpace(cps[i]) && width + a > maxWidth + WidthSlack)
