@@ -5,18 +5,24 @@ namespace Vireline.Engine.Raylib;
 
 /// <summary>
 /// Executes a frame's <see cref="DrawList"/> through rlgl's batch: quads go into one batch that only
-/// breaks when the texture changes, clips become scissor rectangles.
+/// breaks when the texture or material changes, clips become scissor rectangles, materials switch
+/// to their shader with their properties bound.
 /// </summary>
 public sealed class RaylibDrawListRenderer
 {
-    /// <summary>Finds the GL texture id for an engine texture; 0 means "not drawable now".</summary>
-    public Func<Texture, uint>? resolveTexture;
+    private readonly RaylibGraphicsDevice device;
+    private Material? boundMaterial;
+    private int boundVersion;
+    private GpuShader? boundShader;
+
+    public RaylibDrawListRenderer(RaylibGraphicsDevice device) => this.device = device;
 
     /// <summary>Draws every command of <paramref name="list"/> in order. Call between BeginDrawing and EndDrawing.</summary>
     public void Execute(DrawList list)
     {
         uint whiteTexture = Rlgl.GetTextureIdDefault();
         int clipDepth = 0;
+        RaylibGraphicsDevice.UseOverBlending();
         // Quads arrive in either winding (mirrored sprites); culling would drop half of them.
         Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var command in list.Commands)
@@ -37,11 +43,13 @@ public sealed class RaylibDrawListRenderer
                     break;
             }
         }
-        if (clipDepth > 0) Raylib_cs.Raylib.EndScissorMode();
-        // The batch is drawn lazily; flush it while culling is still off.
+        // The batch is drawn lazily; flush it while this pass's state is still in force.
         Rlgl.DrawRenderBatchActive();
+        UnbindMaterial();
+        if (clipDepth > 0) Raylib_cs.Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     private void DrawQuad(in DrawQuad q, uint whiteTexture)
@@ -49,19 +57,40 @@ public sealed class RaylibDrawListRenderer
         uint id = whiteTexture;
         if (q.texture is not null)
         {
-            id = resolveTexture?.Invoke(q.texture) ?? 0;
+            id = device.TextureId(q.texture);
             if (id == 0) return;
         }
-        Rlgl.CheckRenderBatchLimit(4);
+        if (!ReferenceEquals(q.material, boundMaterial) || (q.material is not null && q.material.Version != boundVersion))
+            BindMaterial(q.material);
+
+        // A full batch is drawn and reset here, and with it the material's extra samplers.
+        if (Rlgl.CheckRenderBatchLimit(4) && boundShader is not null && boundMaterial is not null)
+            device.BindProperties(boundMaterial, boundShader);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(q.color.r, q.color.g, q.color.b, q.color.a);
-        // rlgl expects top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(q.uv0.X, q.uv0.Y); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
-        Rlgl.TexCoord2f(q.uv3.X, q.uv3.Y); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
-        Rlgl.TexCoord2f(q.uv2.X, q.uv2.Y); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
-        Rlgl.TexCoord2f(q.uv1.X, q.uv1.Y); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+        // rlgl expects top-left, bottom-left, bottom-right, top-right; GL's t runs from the bottom row.
+        Rlgl.TexCoord2f(q.uv0.X, 1f - q.uv0.Y); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+        Rlgl.TexCoord2f(q.uv3.X, 1f - q.uv3.Y); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
+        Rlgl.TexCoord2f(q.uv2.X, 1f - q.uv2.Y); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+        Rlgl.TexCoord2f(q.uv1.X, 1f - q.uv1.Y); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
         Rlgl.End();
+    }
+
+    private void BindMaterial(Material? material)
+    {
+        UnbindMaterial();
+        if (material is null) return;
+        boundMaterial = material;
+        boundVersion = material.Version;
+        if (device.BeginMaterial(material)) boundShader = material.shader.BackendHandle as GpuShader;
+    }
+
+    private void UnbindMaterial()
+    {
+        if (boundShader is not null) Raylib_cs.Raylib.EndShaderMode();
+        boundShader = null;
+        boundMaterial = null;
     }
 
     private static void SetScissor(Rect clip)

@@ -9,6 +9,18 @@ namespace Vireline.Engine.Raylib;
 internal static unsafe partial class RaylibLog
 {
     private static bool installed;
+    private static System.Text.StringBuilder? capture;
+
+    /// <summary>Starts collecting warning and error lines (a shader compile reports its errors this way).</summary>
+    public static void BeginCapture() => capture = new System.Text.StringBuilder();
+
+    /// <summary>Stops collecting and returns what was collected, one line per message.</summary>
+    public static string EndCapture()
+    {
+        var text = capture?.ToString().Trim() ?? "";
+        capture = null;
+        return text;
+    }
 
     /// <summary>Installs the callback once; info lines are kept only when <paramref name="verbose"/>.</summary>
     public static void Install(bool verbose)
@@ -34,6 +46,7 @@ internal static unsafe partial class RaylibLog
                 TraceLogLevel.Warning => LogLevel.Warning,
                 _ => LogLevel.Info,
             };
+            if (capture is not null && engineLevel != LogLevel.Info) capture.AppendLine(text);
             Log.Write(engineLevel, "[raylib] " + text);
         }
         catch

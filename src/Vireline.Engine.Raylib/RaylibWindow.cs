@@ -11,10 +11,17 @@ namespace Vireline.Engine.Raylib;
 public sealed class RaylibWindow : IDisposable
 {
     private static bool open;
-    private readonly RaylibDrawListRenderer renderer = new();
+    private readonly RaylibDrawListRenderer renderer;
     private bool disposed;
 
-    private RaylibWindow() { }
+    private RaylibWindow()
+    {
+        Device = new RaylibGraphicsDevice();
+        renderer = new RaylibDrawListRenderer(Device);
+    }
+
+    /// <summary>The GPU graphics device of this window.</summary>
+    public RaylibGraphicsDevice Device { get; }
 
     /// <summary>Opens the window. The caller must have checked that a display exists.</summary>
     public static RaylibWindow Open(RaylibWindowSettings settings, bool verboseLog = false)
@@ -25,6 +32,7 @@ public sealed class RaylibWindow : IDisposable
         if (settings.resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.highDpi) flags |= ConfigFlags.HighDpiWindow;
         if (settings.vsync) flags |= ConfigFlags.VSyncHint;
+        if (settings.hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(settings.size.x, settings.size.y, settings.title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be created (no OpenGL 3.3?)");
@@ -33,14 +41,9 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the game (back, close a popup), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(settings.targetFrameRate);
-        return new RaylibWindow();
-    }
-
-    /// <summary>Draws engine textures: maps one to its GL texture id (0 skips the quad).</summary>
-    public Func<Texture, uint>? ResolveTexture
-    {
-        get => renderer.resolveTexture;
-        set => renderer.resolveTexture = value;
+        var window = new RaylibWindow();
+        Graphics.device = window.Device;
+        return window;
     }
 
     /// <summary>True once the player asked the window to close.</summary>
@@ -68,11 +71,24 @@ public sealed class RaylibWindow : IDisposable
         RL.EndDrawing();
     }
 
+    /// <summary>Draws <paramref name="list"/> (screen pixels, y down) into <paramref name="target"/> over
+    /// <paramref name="background"/> instead of the window: off-screen frames, pictures of the UI.</summary>
+    public void RenderToTarget(DrawList list, RenderTexture target, Color32 background)
+    {
+        if (!target.Create() || target.BackendHandle is not GpuRenderTarget rt) return;
+        RL.BeginTextureMode(rt.target);
+        RL.ClearBackground(new Raylib_cs.Color(background.r, background.g, background.b, background.a));
+        renderer.Execute(list);
+        RL.EndTextureMode();
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         open = false;
+        RenderTexture.ClearTemporaryPool();
+        if (ReferenceEquals(Graphics.device, Device)) Graphics.ResetToCpuDevice();
         RL.CloseWindow();
     }
 }

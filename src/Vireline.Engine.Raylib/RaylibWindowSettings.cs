@@ -24,4 +24,7 @@ public sealed class RaylibWindowSettings
 
     /// <summary>Waits for the monitor's refresh; off for benchmarks.</summary>
     public bool vsync;
+
+    /// <summary>Opens the window unmapped: off-screen drawing only (tests, benchmarks).</summary>
+    public bool hidden;
 }

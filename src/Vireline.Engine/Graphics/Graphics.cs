@@ -12,11 +12,19 @@ public static class Graphics
     public static IGraphicsDevice device
     {
         get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, current)) return;
+            // Objects of the old device mean nothing to the new one.
+            RenderTexture.ClearTemporaryPool();
+            Texture2D.ForgetSharedTextures();
+            current = value;
+        }
     }
 
     /// <summary>Restores a fresh CPU device (tests call this to start from a clean state).</summary>
-    public static void ResetToCpuDevice() => current = new CpuGraphicsDevice();
+    public static void ResetToCpuDevice() => device = new CpuGraphicsDevice();
 
     /// <summary>Copies <paramref name="source"/> stretched over the whole of <paramref name="dest"/>,
     /// sampled with the source's filtering; the source need not be readable.</summary>

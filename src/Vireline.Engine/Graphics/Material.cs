@@ -13,7 +13,40 @@ public class Material
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
     }
 
+    /// <summary>A copy of <paramref name="source"/>: the same shader and a copy of every property, so
+    /// changes to the copy leave the original alone.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shader = source.shader;
+        name = source.name;
+        foreach (var (k, v) in source.properties) properties[k] = v;
+    }
+
     public Shader shader { get; }
+
+    /// <summary>A name for logs and debugging.</summary>
+    public string name { get; set; } = "";
+
+    /// <summary>The "_Color" property (white when unset).</summary>
+    public Color color
+    {
+        get => HasProperty("_Color") ? GetColor("_Color") : Color.white;
+        set => SetColor("_Color", value);
+    }
+
+    /// <summary>The "_MainTex" property.</summary>
+    public Texture? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    /// <summary>Sets an integer property; shaders read it as a float.</summary>
+    public void SetInt(string name, int value) => Set(name, (float)value);
+
+    /// <summary>An integer property (a float rounded), or 0.</summary>
+    public int GetInt(string name) => (int)MathF.Round(GetFloat(name));
 
     /// <summary>Increases on every property change so the backend can skip unchanged uploads.</summary>
     public int Version { get; private set; }

@@ -17,6 +17,21 @@ public sealed class Shader
     public string? vertexSource { get; }
     public string fragmentSource { get; }
 
-    /// <summary>The backend's compiled program, or null (always null headless).</summary>
+    /// <summary>The backend's compiled program, or null until the device compiles it.</summary>
     public object? BackendHandle { get; set; }
+
+    private static readonly Dictionary<string, Shader> registry = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="shader"/> findable by its name (a later one of the same name replaces it).</summary>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        lock (registry) registry[shader.name] = shader;
+    }
+
+    /// <summary>The registered shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (registry) return registry.TryGetValue(name, out var s) ? s : null;
+    }
 }

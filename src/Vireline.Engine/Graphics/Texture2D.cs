@@ -49,6 +49,31 @@ public sealed class Texture2D : Texture
     /// <summary>Number of whole or partial uploads so far (the backends and tests use it to see work done).</summary>
     public int UploadCount { get; private set; }
 
+    private static Texture2D? white, black;
+
+    /// <summary>A shared 4x4 opaque white texture (never destroy it).</summary>
+    public static Texture2D whiteTexture => white is { IsDestroyed: false } ? white : white = Solid("White", new Color32(255, 255, 255, 255));
+
+    /// <summary>A shared 4x4 opaque black texture (never destroy it).</summary>
+    public static Texture2D blackTexture => black is { IsDestroyed: false } ? black : black = Solid("Black", new Color32(0, 0, 0, 255));
+
+    /// <summary>Drops the shared textures (the graphics device is changing).</summary>
+    internal static void ForgetSharedTextures()
+    {
+        white = null;
+        black = null;
+    }
+
+    private static Texture2D Solid(string name, Color32 c)
+    {
+        var t = new Texture2D(4, 4) { name = name };
+        var px = new Color32[16];
+        Array.Fill(px, c);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
     // ---- pixels -------------------------------------------------------------------------------
 
     /// <summary>The colour of pixel (x, y), coordinates clamped to the texture.</summary>
@@ -295,16 +320,25 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Takes over a decoded image (ARGB32 from RGBA); used by the loader and the background decoder.</summary>
+    /// <summary>Takes over a decoded image; its RGBA bytes are turned into ARGB32 in place (the
+    /// background decoders do that step on their worker thread through <see cref="ToLoaderFormat"/>).</summary>
     internal void SetDecoded(DecodedImage image)
     {
+        if (!image.isLoaderFormat) ToLoaderFormat(image);
         width = image.width;
         height = image.height;
         format = TextureFormat.ARGB32;
-        var argb = new byte[image.rgba.Length];
-        TextureFormatInfo.FromRgba(TextureFormat.ARGB32, image.rgba, argb, image.width * image.height);
-        data = argb;
+        data = image.rgba;
         isReadable = true;
+    }
+
+    /// <summary>Reorders a decoded image's bytes into the loader's format, ARGB32. Thread-safe.</summary>
+    internal static DecodedImage ToLoaderFormat(DecodedImage image)
+    {
+        if (image.isLoaderFormat) return image;
+        TextureFormatInfo.FromRgba(TextureFormat.ARGB32, image.rgba, image.rgba, image.width * image.height);
+        image.isLoaderFormat = true;
+        return image;
     }
 
     /// <summary>The pixels encoded as a PNG file (lossless, with alpha). Needs a readable texture.</summary>

@@ -14,35 +14,9 @@ public static class TextureDecoder
         var op = new TextureDecodeOperation();
         Task.Run(() =>
         {
-            DecodedImage? image = ImageCodec.TryDecode(bytes, out var decoded) ? decoded : null;
+            DecodedImage? image = ImageCodec.TryDecode(bytes, out var decoded) ? Texture2D.ToLoaderFormat(decoded) : null;
             MainThread.Post(() => op.Complete(image, readable, name));
         });
         return op;
-    }
-}
-
-/// <summary>A texture decode in flight; <see cref="texture"/> is set when it is done.</summary>
-public sealed class TextureDecodeOperation : AsyncOperation
-{
-    /// <summary>The decoded texture, or null when the bytes were not an image.</summary>
-    public Texture2D? texture { get; private set; }
-
-    /// <summary>Why no texture resulted, or null.</summary>
-    public string? error { get; private set; }
-
-    internal void Complete(DecodedImage? image, bool readable, string name)
-    {
-        if (image is null)
-        {
-            error = "the data is not a PNG or JPEG image";
-        }
-        else
-        {
-            var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = name };
-            tex.SetDecoded(image);
-            tex.Apply(false, !readable);
-            texture = tex;
-        }
-        Finish();
     }
 }

@@ -57,29 +57,75 @@ public static class TextureFormatInfo
     /// <summary>Converts <paramref name="count"/> pixels of raw data to RGBA byte order.</summary>
     internal static void ToRgba(TextureFormat format, ReadOnlySpan<byte> src, Span<byte> rgba, int count)
     {
-        if (format == TextureFormat.RGBA32)
+        switch (format)
         {
-            src[..(count * 4)].CopyTo(rgba);
-            return;
-        }
-        int bpp = format.BytesPerPixel();
-        for (int i = 0, o = 0, t = 0; i < count; i++, o += bpp, t += 4)
-        {
-            var c = Read(format, src, o);
-            rgba[t] = c.r; rgba[t + 1] = c.g; rgba[t + 2] = c.b; rgba[t + 3] = c.a;
+            case TextureFormat.RGBA32:
+                src[..(count * 4)].CopyTo(rgba);
+                return;
+            case TextureFormat.ARGB32:
+                src = src[..(count * 4)]; rgba = rgba[..(count * 4)];
+                for (int o = 0; o < rgba.Length; o += 4)
+                {
+                    byte a = src[o];
+                    rgba[o] = src[o + 1]; rgba[o + 1] = src[o + 2]; rgba[o + 2] = src[o + 3]; rgba[o + 3] = a;
+                }
+                return;
+            case TextureFormat.BGRA32:
+                src = src[..(count * 4)]; rgba = rgba[..(count * 4)];
+                for (int o = 0; o < rgba.Length; o += 4)
+                {
+                    byte b = src[o];
+                    rgba[o] = src[o + 2]; rgba[o + 1] = src[o + 1]; rgba[o + 2] = b; rgba[o + 3] = src[o + 3];
+                }
+                return;
+            case TextureFormat.RGB24:
+                for (int i = 0, o = 0, t = 0; i < count; i++, o += 3, t += 4)
+                {
+                    rgba[t] = src[o]; rgba[t + 1] = src[o + 1]; rgba[t + 2] = src[o + 2]; rgba[t + 3] = 255;
+                }
+                return;
+            default:
+                for (int i = 0, t = 0; i < count; i++, t += 4)
+                {
+                    rgba[t] = 255; rgba[t + 1] = 255; rgba[t + 2] = 255; rgba[t + 3] = src[i];
+                }
+                return;
         }
     }
 
     /// <summary>Converts <paramref name="count"/> RGBA pixels into raw data of <paramref name="format"/>.</summary>
     internal static void FromRgba(TextureFormat format, ReadOnlySpan<byte> rgba, Span<byte> dst, int count)
     {
-        if (format == TextureFormat.RGBA32)
+        switch (format)
         {
-            rgba[..(count * 4)].CopyTo(dst);
-            return;
+            case TextureFormat.RGBA32:
+                rgba[..(count * 4)].CopyTo(dst);
+                return;
+            case TextureFormat.ARGB32:
+                rgba = rgba[..(count * 4)]; dst = dst[..(count * 4)];
+                for (int o = 0; o < dst.Length; o += 4)
+                {
+                    byte a = rgba[o + 3];
+                    dst[o + 3] = rgba[o + 2]; dst[o + 2] = rgba[o + 1]; dst[o + 1] = rgba[o]; dst[o] = a;
+                }
+                return;
+            case TextureFormat.BGRA32:
+                rgba = rgba[..(count * 4)]; dst = dst[..(count * 4)];
+                for (int o = 0; o < dst.Length; o += 4)
+                {
+                    byte r = rgba[o];
+                    dst[o] = rgba[o + 2]; dst[o + 1] = rgba[o + 1]; dst[o + 2] = r; dst[o + 3] = rgba[o + 3];
+                }
+                return;
+            case TextureFormat.RGB24:
+                for (int i = 0, o = 0, t = 0; i < count; i++, o += 3, t += 4)
+                {
+                    dst[o] = rgba[t]; dst[o + 1] = rgba[t + 1]; dst[o + 2] = rgba[t + 2];
+                }
+                return;
+            default:
+                for (int i = 0, t = 3; i < count; i++, t += 4) dst[i] = rgba[t];
+                return;
         }
-        int bpp = format.BytesPerPixel();
-        for (int i = 0, o = 0, t = 0; i < count; i++, o += bpp, t += 4)
-            Write(format, dst, o, new Color32(rgba[t], rgba[t + 1], rgba[t + 2], rgba[t + 3]));
     }
 }

@@ -7,7 +7,7 @@ namespace Vireline.Engine.Tests.Textures;
 /// checked against bytes the engine did not produce. Rows are given top-down, as PNG stores them.</summary>
 internal static class PngWriter
 {
-    public static byte[] Write(int width, int height, byte[] pixelsTopDown, bool alpha)
+    public static byte[] Write(int width, int height, byte[] pixelsTopDown, bool alpha, params (string type, byte[] body)[] extraChunks)
     {
         int channels = alpha ? 4 : 3;
         using var raw = new MemoryStream();
@@ -27,6 +27,7 @@ internal static class PngWriter
         ihdr[8] = 8;
         ihdr[9] = (byte)(alpha ? 6 : 2);
         Chunk(png, "IHDR", ihdr);
+        foreach (var (type, body) in extraChunks) Chunk(png, type, body);
         Chunk(png, "IDAT", raw.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();

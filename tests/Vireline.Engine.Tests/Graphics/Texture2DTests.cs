@@ -39,6 +39,18 @@ public class Texture2DTests
     }
 
     [Fact]
+    public void ColourSpaceChunksDoNotAlterTheStoredValues()
+    {
+        // A gamma of 1.0 with chromaticities would change every mid-tone if the decoder converted colours.
+        var rgb = new byte[] { 1, 2, 3, 100, 128, 200, 250, 251, 252 };
+        var png = PngWriter.Write(3, 1, rgb, alpha: false, ("gAMA", [0, 1, 0x86, 0xA0]), ("cHRM", [0,0,0x7A,0x26, 0,0,0x80,0x84, 0,0,0xFA,0,0,0,0x80,0xE8, 0,0,0x75,0x30, 0,0,0xEA,0x60, 0,0,0x3A,0x98, 0,0,0x17,0x6F]));
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(png));
+        Assert.Equal(new Color32(100, 128, 200, 255), tex.GetPixel32(1, 0));
+        Assert.Equal(new Color32(250, 251, 252, 255), tex.GetPixel32(2, 0));
+    }
+
+    [Fact]
     public void DecodedRowsRunBottomUp()
     {
         // 2x2: top row red, green; bottom row blue, white (file order is top-down).
@@ -94,6 +106,21 @@ public class Texture2DTests
         Assert.False(tex.LoadImage(bytes));
         Assert.Equal((3, 2, TextureFormat.RGBA32), (tex.width, tex.height, tex.format));
         Assert.Equal(C(9, 8, 7, 6), tex.GetPixel32(1, 1));
+    }
+
+    [Fact]
+    public void TruncatedImagesAreRefused()
+    {
+        var src = new Texture2D(64, 64);
+        var rnd = new Random(5);
+        src.SetPixels32(Enumerable.Range(0, 64 * 64).Select(_ => C((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256))).ToArray());
+        foreach (var whole in new[] { src.EncodeToPNG(), src.EncodeToJPG(90) })
+        {
+            var tex = new Texture2D(1, 1);
+            Assert.True(tex.LoadImage(whole));
+            Assert.False(tex.LoadImage(whole[..(whole.Length / 2)]));
+            Assert.Equal((64, 64), (tex.width, tex.height));
+        }
     }
 
     [Fact]
@@ -213,5 +240,37 @@ public class Texture2DTests
         var tex = new Texture2D(2, 1) { wrapMode = wrap };
         tex.SetPixels32([C(10, 0, 0), C(20, 0, 0)]);
         Assert.Equal(expectedRed / 255f, tex.GetPixelBilinear(u, 0.5f).r, 4);
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.ARGB32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.BGRA32, 10, 20, 30, 40)]
+    [InlineData(TextureFormat.RGB24, 10, 20, 30, 255)]
+    [InlineData(TextureFormat.Alpha8, 255, 255, 255, 40)]
+    public void EveryFormatUploadsAsRgba(TextureFormat format, byte r, byte g, byte b, byte a)
+    {
+        var tex = new Texture2D(3, 2, format, false);
+        tex.SetPixel32(2, 1, C(10, 20, 30, 40));
+        tex.Apply();
+        Assert.Equal(C(r, g, b, a), CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(2, 1));
+        tex.SetPixel32(0, 0, C(10, 20, 30, 40));
+        tex.ApplyRect(0, 0, 1, 1);
+        Assert.Equal(C(r, g, b, a), CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(0, 0));
+        Assert.Equal(C(r, g, b, a), tex.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void MaterialCopiesAreIndependent()
+    {
+        var original = new Material(new Shader("Fx", null, "void main() {}"));
+        original.SetColor("_EvenColor", Color.white);
+        var copy = new Material(original);
+        copy.SetColor("_EvenColor", Color.black);
+        copy.SetVector("_Center", new System.Numerics.Vector4(1, 2, 0, 0));
+        Assert.Equal(Color.white, original.GetColor("_EvenColor"));
+        Assert.False(original.HasProperty("_Center"));
+        Assert.Equal(Color.black, copy.GetColor("_EvenColor"));
+        Assert.Same(original.shader, copy.shader);
     }
 }

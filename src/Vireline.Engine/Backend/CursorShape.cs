@@ -1,0 +1,4 @@
+namespace Vireline.Engine;
+
+/// <summary>Shapes of the mouse cursor.</summary>
+public enum CursorShape { Default, Arrow, IBeam, Crosshair, PointingHand, ResizeHorizontal, ResizeVertical, ResizeAll, NotAllowed, Hidden }

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Vireline.Engine;
+
+/// <summary>Kinds of input events a backend reports.</summary>
+public enum InputEventKind
+{
+    /// <summary>The mouse moved (no button change).</summary>
+    MouseMove,
+    /// <summary>A mouse button went down.</summary>
+    MouseDown,
+    /// <summary>A mouse button went up.</summary>
+    MouseUp,
+    /// <summary>The wheel turned: <see cref="InputEvent.delta"/> in notches (y positive = away from the user).</summary>
+    Wheel,
+    /// <summary>A finger touched.</summary>
+    TouchDown,
+    /// <summary>A finger moved.</summary>
+    TouchMove,
+    /// <summary>A finger lifted.</summary>
+    TouchUp,
+    /// <summary>The system cancelled a touch.</summary>
+    TouchCancel,
+    KeyDown,
+    KeyUp,
+    /// <summary>A character was typed (<see cref="InputEvent.character"/>), after keyboard layout and IME.</summary>
+    Text,
+    /// <summary>The pointer left the window.</summary>
+    MouseLeave,
+}
+
+/// <summary>One input event, in the order it happened. Positions are surface pixels from the top-left.</summary>
+public struct InputEvent
+{
+    public InputEventKind kind;
+    /// <summary>Pointer position (top-left origin, y down) for mouse and touch events.</summary>
+    public Vector2 position;
+    /// <summary>Wheel movement in notches (x horizontal, y vertical).</summary>
+    public Vector2 delta;
+    /// <summary>The mouse button for MouseDown/MouseUp.</summary>
+    public MouseButton button;
+    /// <summary>The finger id for touch events.</summary>
+    public int touchId;
+    /// <summary>The key for KeyDown/KeyUp.</summary>
+    public KeyCode key;
+    /// <summary>True for a key-repeat KeyDown.</summary>
+    public bool repeat;
+    /// <summary>The typed character (a Unicode scalar value) for Text.</summary>
+    public int character;
+    /// <summary>Backend clock at the event, seconds (0 when the backend does not know it).</summary>
+    public double time;
+
+    public static InputEvent MouseMove(Vector2 p) => new() { kind = InputEventKind.MouseMove, position = p };
+    public static InputEvent MouseDown(Vector2 p, MouseButton b) => new() { kind = InputEventKind.MouseDown, position = p, button = b };
+    public static InputEvent MouseUp(Vector2 p, MouseButton b) => new() { kind = InputEventKind.MouseUp, position = p, button = b };
+    public static InputEvent Wheel(Vector2 p, Vector2 notches) => new() { kind = InputEventKind.Wheel, position = p, delta = notches };
+    public static InputEvent TouchDown(int id, Vector2 p) => new() { kind = InputEventKind.TouchDown, touchId = id, position = p };
+    public static InputEvent TouchMove(int id, Vector2 p) => new() { kind = InputEventKind.TouchMove, touchId = id, position = p };
+    public static InputEvent TouchUp(int id, Vector2 p) => new() { kind = InputEventKind.TouchUp, touchId = id, position = p };
+    public static InputEvent KeyDown(KeyCode k, bool repeat = false) => new() { kind = InputEventKind.KeyDown, key = k, repeat = repeat };
+    public static InputEvent KeyUp(KeyCode k) => new() { kind = InputEventKind.KeyUp, key = k };
+    public static InputEvent Text(int character) => new() { kind = InputEventKind.Text, character = character };
+}
+
+/// <summary>Mouse buttons.</summary>
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }

@@ -1,0 +1,27 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vireline.Engine;
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, so the loop skips the empty ones.</summary>
+internal sealed class TypeInfoCache
+{
+    private static readonly ConcurrentDictionary<Type, TypeInfoCache> cache = new();
+
+    public readonly bool hasUpdate, hasLateUpdate, hasFixedUpdate;
+
+    private TypeInfoCache(Type t)
+    {
+        hasUpdate = Overrides(t, "Update");
+        hasLateUpdate = Overrides(t, "LateUpdate");
+        hasFixedUpdate = Overrides(t, "FixedUpdate");
+    }
+
+    public static TypeInfoCache For(Type t) => cache.GetOrAdd(t, static t => new TypeInfoCache(t));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Vireline.Engine;
+
+/// <summary>
+/// A window backend without a window, for tests and tools. Time advances only when a frame is
+/// stepped; input is injected; the last frame's draw list is kept for inspection. Injected positions
+/// are screen pixels with the origin at the bottom-left, y up (what <see cref="Input"/> reports), or
+/// reference-canvas units (see <see cref="ReferenceToScreen"/>).
+/// </summary>
+public sealed class HeadlessBackend : IWindowBackend
+{
+    /// <summary>Width of the reference canvas the UI is designed for.</summary>
+    public const float ReferenceWidth = 1080f;
+
+    /// <summary>Height of the reference canvas the UI is designed for.</summary>
+    public const float ReferenceHeight = 1920f;
+
+    private readonly List<InputEvent> queue = new();
+    private double clock;
+    private int width, height;
+    private string clipboard = "";
+    private Vector2 mouse;
+
+    /// <summary>Creates a backend with a surface of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public HeadlessBackend(int width = 540, int height = 960, float dpi = 96f)
+    {
+        Resize(width, height);
+        Dpi = dpi;
+    }
+
+    /// <summary>
+    /// Resets the engine and starts it on a new headless backend; returns the backend to step frames on.
+    /// </summary>
+    public static HeadlessBackend StartEngine(int width = 540, int height = 960, float dpi = 96f)
+    {
+        var b = new HeadlessBackend(width, height, dpi);
+        FrameLoop.Start(b);
+        return b;
+    }
+
+    public int Width => width;
+    public int Height => height;
+    public float Dpi { get; set; }
+    public bool IsMinimized { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public bool CloseRequested { get; set; }
+    public double Time => clock;
+    public CursorShape Cursor { get; set; }
+
+    /// <summary>The frame rate the loop asked for (not enforced headless).</summary>
+    public int TargetFrameRate { get; private set; }
+
+    /// <summary>Number of frames presented.</summary>
+    public int PresentedFrames { get; private set; }
+
+    /// <summary>The draw list of the last presented frame (the loop's own list, refilled every frame).</summary>
+    public DrawList? LastDrawList { get; private set; }
+
+    /// <summary>The clear colour of the last presented frame.</summary>
+    public Color32 LastClearColor { get; private set; }
+
+    /// <summary>Match value of the reference-canvas conversion: 0 matches the width, 1 the height.</summary>
+    public float ReferenceMatch { get; set; }
+
+    /// <summary>Changes the surface size (a window resize).</summary>
+    public void Resize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "size must be positive");
+        width = w;
+        height = h;
+    }
+
+    public void PollEvents(List<InputEvent> events)
+    {
+        events.AddRange(queue);
+        queue.Clear();
+    }
+
+    public void Present(DrawList frame, Color32 clearColor)
+    {
+        LastDrawList = frame;
+        LastClearColor = clearColor;
+        PresentedFrames++;
+    }
+
+    public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    public string GetClipboardText() => clipboard;
+    public void SetClipboardText(string text) => clipboard = text ?? "";
+
+    // ----- stepping -----
+
+    /// <summary>Advances the clock by <paramref name="dt"/> seconds and runs one frame.</summary>
+    public void StepFrame(float dt = 1f / 60f)
+    {
+        if (dt < 0 || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
+        clock += dt;
+        FrameLoop.RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds.</summary>
+    public void StepFrames(int count, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) StepFrame(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int n = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        StepFrames(Math.Max(n, 0), dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            StepFrame(dt);
+        }
+        return condition();
+    }
+
+    // ----- coordinates -----
+
+    /// <summary>Scale from reference-canvas units to screen pixels (the canvas scaling rule:
+    /// a log-space blend of width and height ratios by <see cref="ReferenceMatch"/>).</summary>
+    public float ReferenceScale
+    {
+        get
+        {
+            float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);
+            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(ReferenceMatch, 0, 1));
+        }
+    }
+
+    /// <summary>Converts a reference-canvas point (bottom-left origin, 1080 × 1920 centred on the
+    /// screen) to screen pixels (bottom-left origin).</summary>
+    public Vector2 ReferenceToScreen(Vector2 reference)
+    {
+        float s = ReferenceScale;
+        var offset = new Vector2((width - ReferenceWidth * s) * 0.5f, (height - ReferenceHeight * s) * 0.5f);
+        return reference * s + offset;
+    }
+
+    private Vector2 ToBackend(Vector2 screen) => new(screen.X, height - screen.Y);
+
+    // ----- injecting input (screen pixels, bottom-left origin) -----
+
+    public void MouseMove(Vector2 screen)
+    {
+        mouse = screen;
+        queue.Add(InputEvent.MouseMove(ToBackend(screen)));
+    }
+
+    public void MouseDown(Vector2 screen, MouseButton button = MouseButton.Left)
+    {
+        mouse = screen;
+        queue.Add(InputEvent.MouseDown(ToBackend(screen), button));
+    }
+
+    public void MouseUp(Vector2 screen, MouseButton button = MouseButton.Left)
+    {
+        mouse = screen;
+        queue.Add(InputEvent.MouseUp(ToBackend(screen), button));
+    }
+
+    /// <summary>A press and release at one point, queued into the same frame.</summary>
+    public void Click(Vector2 screen, MouseButton button = MouseButton.Left)
+    {
+        MouseDown(screen, button);
+        MouseUp(screen, button);
+    }
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> (positive: away from the user) at the mouse position.</summary>
+    public void Wheel(float notches, Vector2? screen = null)
+    {
+        if (screen is { } p) mouse = p;
+        queue.Add(InputEvent.Wheel(ToBackend(mouse), new Vector2(0, notches)));
+    }
+
+    public void TouchDown(int id, Vector2 screen) => queue.Add(InputEvent.TouchDown(id, ToBackend(screen)));
+    public void TouchMove(int id, Vector2 screen) => queue.Add(InputEvent.TouchMove(id, ToBackend(screen)));
+    public void TouchUp(int id, Vector2 screen) => queue.Add(InputEvent.TouchUp(id, ToBackend(screen)));
+
+    public void KeyDown(KeyCode key) => queue.Add(InputEvent.KeyDown(key));
+    public void KeyUp(KeyCode key) => queue.Add(InputEvent.KeyUp(key));
+
+    /// <summary>Types <paramref name="text"/> as text-input events.</summary>
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            queue.Add(InputEvent.Text(cp));
+        }
+    }
+
+    /// <summary>Queues a raw backend event (top-left origin), exactly as a window would report it.</summary>
+    public void Inject(InputEvent e) => queue.Add(e);
+
+    // ----- injecting input (reference-canvas units) -----
+
+    public void MouseMoveRef(Vector2 reference) => MouseMove(ReferenceToScreen(reference));
+    public void MouseDownRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseDown(ReferenceToScreen(reference), button);
+    public void MouseUpRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseUp(ReferenceToScreen(reference), button);
+    public void ClickRef(Vector2 reference, MouseButton button = MouseButton.Left) => Click(ReferenceToScreen(reference), button);
+    public void TouchDownRef(int id, Vector2 reference) => TouchDown(id, ReferenceToScreen(reference));
+    public void TouchMoveRef(int id, Vector2 reference) => TouchMove(id, ReferenceToScreen(reference));
+    public void TouchUpRef(int id, Vector2 reference) => TouchUp(id, ReferenceToScreen(reference));
+
+    /// <summary>
+    /// Drags the mouse from <paramref name="from"/> to <paramref name="to"/> (screen pixels) over
+    /// <paramref name="frames"/> frames and releases it, stepping frames of <paramref name="dt"/>.
+    /// </summary>
+    public void MouseDrag(Vector2 from, Vector2 to, int frames = 10, MouseButton button = MouseButton.Left, float dt = 1f / 60f)
+    {
+        MouseDown(from, button);
+        StepFrame(dt);
+        for (int i = 1; i <= frames; i++)
+        {
+            MouseMove(Vector2.Lerp(from, to, (float)i / frames));
+            StepFrame(dt);
+        }
+        MouseUp(to, button);
+        StepFrame(dt);
+    }
+}

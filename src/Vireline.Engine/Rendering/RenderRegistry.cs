@@ -1,0 +1,61 @@
+namespace Vireline.Engine;
+
+/// <summary>
+/// The drawables the frame draws: world drawables (asked by each camera) and screen drawables
+/// (canvases). Components register when enabled and unregister when disabled.
+/// </summary>
+public static class RenderRegistry
+{
+    private static readonly List<IWorldDrawable> world = new();
+    private static readonly List<IScreenDrawable> screen = new();
+    private static readonly List<IWorldDrawable> worldSorted = new();
+    private static readonly List<IScreenDrawable> screenSorted = new();
+    private static readonly Comparison<IWorldDrawable> worldOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
+    private static readonly Comparison<IScreenDrawable> screenOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
+
+    public static void Register(IWorldDrawable d) { if (!world.Contains(d)) world.Add(d); }
+    public static void Unregister(IWorldDrawable d) => world.Remove(d);
+    public static void Register(IScreenDrawable d) { if (!screen.Contains(d)) screen.Add(d); }
+    public static void Unregister(IScreenDrawable d) => screen.Remove(d);
+
+    /// <summary>The registered world drawables.</summary>
+    public static IReadOnlyList<IWorldDrawable> worldDrawables => world;
+
+    /// <summary>The registered screen drawables.</summary>
+    public static IReadOnlyList<IScreenDrawable> screenDrawables => screen;
+
+    /// <summary>World drawables sorted by order (stable: registration order breaks ties).</summary>
+    internal static List<IWorldDrawable> SortedWorld()
+    {
+        worldSorted.Clear();
+        worldSorted.AddRange(world);
+        StableSort(worldSorted, worldOrder);
+        return worldSorted;
+    }
+
+    internal static List<IScreenDrawable> SortedScreen()
+    {
+        screenSorted.Clear();
+        screenSorted.AddRange(screen);
+        StableSort(screenSorted, screenOrder);
+        return screenSorted;
+    }
+
+    private static void StableSort<T>(List<T> list, Comparison<T> cmp)
+    {
+        // Insertion sort: stable, allocation-free, and the lists are short and nearly sorted.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && cmp(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    internal static void Clear()
+    {
+        world.Clear();
+        screen.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Vireline.Engine;
+
+/// <summary>Something a routine can yield to wait on; it resumes on the first frame where
+/// <see cref="keepWaiting"/> is false.</summary>
+public abstract class RoutineWait
+{
+    /// <summary>True while the routine must keep waiting.</summary>
+    public abstract bool keepWaiting { get; }
+
+    /// <summary>Called when a routine yields this wait (a reused wait restarts its clock here).</summary>
+    protected internal virtual void Begin() { }
+}
+
+/// <summary>Resumes the routine on the next frame (the same as yielding null).</summary>
+public sealed class WaitForNextFrame
+{
+    /// <summary>A shared instance; yielding it allocates nothing.</summary>
+    public static readonly WaitForNextFrame instance = new();
+}
+
+/// <summary>Resumes the routine at the end of the frame, after drawing.</summary>
+public sealed class WaitForEndOfFrame
+{
+    /// <summary>A shared instance; yielding it allocates nothing.</summary>
+    public static readonly WaitForEndOfFrame instance = new();
+}
+
+/// <summary>Waits a number of seconds of game time (scaled by <see cref="Time.timeScale"/>).</summary>
+public sealed class WaitForSeconds : RoutineWait
+{
+    private readonly float seconds;
+    private float until;
+
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+
+    protected internal override void Begin() => until = Time.time + seconds;
+
+    public override bool keepWaiting => Time.time < until;
+}
+
+/// <summary>Waits a number of seconds of real time, unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime : RoutineWait
+{
+    private readonly float seconds;
+    private double until;
+
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+
+    protected internal override void Begin() => until = Time.realtimeSinceStartupAsDouble + seconds;
+
+    public override bool keepWaiting => Time.realtimeSinceStartupAsDouble < until;
+}
+
+/// <summary>Waits until a condition holds (checked once a frame).</summary>
+public sealed class WaitUntil : RoutineWait
+{
+    private readonly Func<bool> condition;
+
+    public WaitUntil(Func<bool> condition) => this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public override bool keepWaiting => !condition();
+}
+
+/// <summary>Waits while a condition holds (checked once a frame).</summary>
+public sealed class WaitWhile : RoutineWait
+{
+    private readonly Func<bool> condition;
+
+    public WaitWhile(Func<bool> condition) => this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public override bool keepWaiting => condition();
+}

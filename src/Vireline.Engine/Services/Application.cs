@@ -1,0 +1,87 @@
+using System.Reflection;
+
+namespace Vireline.Engine;
+
+/// <summary>
+/// Who the application is and where its files live. Player data goes under the XDG data folder
+/// ("$XDG_DATA_HOME/vireline", by default "~/.local/share/vireline"), preferences under the XDG
+/// configuration folder; <c>--data-dir DIR</c> (<see cref="UseDataDirectory"/>) puts all of them,
+/// the log included, in DIR. Other parts of the engine add members to this class.
+/// </summary>
+public static partial class Application
+{
+    private const string FolderName = "vireline";
+    private static string? dataDirectory;
+    private static string? streamingAssetsOverride;
+
+    /// <summary>The product's name, shown to the player.</summary>
+    public static string productName => "Vireline";
+
+    /// <summary>The application's reverse-domain identifier.</summary>
+    public static string identifier => "org.vireline.Vireline";
+
+    /// <summary>The version of the running build ("1.2.3").</summary>
+    public static string version { get; } = ReadVersion();
+
+    /// <summary>Folder of the player's data: archives, caches, the log. Created on first use.</summary>
+    public static string persistentDataPath => Ensure(dataDirectory ?? XdgFolder("XDG_DATA_HOME", ".local", "share"));
+
+    /// <summary>Folder of the preference store: the data folder when one was given, else the XDG configuration folder.</summary>
+    public static string configPath => Ensure(dataDirectory ?? XdgFolder("XDG_CONFIG_HOME", ".config"));
+
+    /// <summary>Folder for files that may vanish at any time (the XDG cache folder, or "tmp" in the data folder).</summary>
+    public static string temporaryCachePath =>
+        Ensure(dataDirectory is null ? XdgFolder("XDG_CACHE_HOME", ".cache") : Path.Combine(dataDirectory, "tmp"));
+
+    /// <summary>The read-only folder "StreamingAssets" next to the executable (resource bundles, shipped pictures).</summary>
+    public static string streamingAssetsPath =>
+        streamingAssetsOverride ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>True when <c>--data-dir</c> chose the data folder.</summary>
+    public static bool HasDataDirectoryOverride => dataDirectory is not null;
+
+    /// <summary>Keeps all data, the preferences and the log in <paramref name="folder"/> (null: back to the
+    /// XDG folders). Call before the first use of the paths.</summary>
+    public static void UseDataDirectory(string? folder)
+    {
+        dataDirectory = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
+        Preferences.UseStore(null);
+    }
+
+    /// <summary>Reads streaming assets from <paramref name="folder"/> instead (tests, development runs; null: default).</summary>
+    public static void UseStreamingAssetsFolder(string? folder) =>
+        streamingAssetsOverride = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
+
+    /// <summary>Resolves "$VAR/vireline", or "~/fallback/vireline" when VAR is unset or relative (as XDG asks).</summary>
+    internal static string XdgFolder(string variable, params string[] fallback)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return Path.Combine(value, FolderName);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine([home, .. fallback, FolderName]);
+    }
+
+    private static string Ensure(string folder)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Application] cannot create '{folder}': {e.Message}");
+        }
+        return folder;
+    }
+
+    private static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus >= 0 ? info[..plus] : info;
+        }
+        var v = asm.GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Vireline.Engine;
+
+/// <summary>
+/// Lays out and measures text in any of the game's languages, for drawing through a <see cref="DrawList"/>.
+/// <para>
+/// Use: build a <see cref="TextStyle"/> (pixel size = font size × canvas scale, language tag, box,
+/// wrapping, alignment, line spacing), call <see cref="Layout"/> and draw the result with
+/// <see cref="TextLayout.Emit(DrawList, Vector2, Color32, Rect?)"/> at scale 1, so glyphs are
+/// rasterised at the size they appear and stay crisp. <see cref="TextLayout.size"/> is the preferred
+/// size, measured from the same glyphs that are drawn. <see cref="Layout"/> caches results by text and
+/// style: asking again for the same pair allocates nothing. <see cref="LayoutInto"/> fills a result the
+/// caller owns instead.
+/// </para>
+/// <para>
+/// Fonts come from the system through fontconfig: a clean sans UI face, the language's preferred faces
+/// (CJK faces chosen by language so Japanese and Chinese get their own glyph forms; an Arabic UI face)
+/// and per-character fallback to any installed font. Text is shaped with HarfBuzz (Arabic joins),
+/// ordered by the bidirectional algorithm (Arabic right to left, numbers and Latin inside left to right),
+/// wrapped at spaces and between CJK characters with kinsoku, and drawn from glyph atlases built on
+/// demand per face and pixel size. Main thread only.
+/// </para>
+/// </summary>
+public sealed class TextEngine : IDisposable
+{
+    private static TextEngine? shared;
+
+    private readonly FontLibrary fonts = new();
+    private readonly TextLayouter layouter;
+    private readonly Dictionary<(int face, int size), GlyphAtlas> atlases = new();
+    private readonly List<GlyphAtlas> atlasList = new();
+    private readonly Dictionary<LayoutKey, CacheEntry> cache = new();
+    private readonly int initialPageSize, maxPageSize;
+    private long useClock;
+
+    private readonly struct LayoutKey : IEquatable<LayoutKey>
+    {
+        public readonly string text;
+        public readonly TextStyle style;
+
+        public LayoutKey(string text, in TextStyle style)
+        {
+            this.text = text;
+            this.style = style;
+        }
+
+        public bool Equals(LayoutKey o) => string.Equals(text, o.text, StringComparison.Ordinal) && style.Equals(o.style);
+        public override bool Equals(object? obj) => obj is LayoutKey o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(StringComparer.Ordinal.GetHashCode(text), style.GetHashCode());
+    }
+
+    private sealed class CacheEntry
+    {
+        public readonly TextLayout layout = new();
+        public long lastUse;
+    }
+
+    /// <summary>The engine the UI draws with, created on first use.</summary>
+    public static TextEngine Shared => shared ??= new TextEngine();
+
+    /// <summary>A text engine with its own fonts, atlases and cache.</summary>
+    public TextEngine() : this(256, 1024) { }
+
+    /// <summary>An engine whose atlas pages start at <paramref name="initialPageSize"/> pixels square and
+    /// double per new page up to <paramref name="maxPageSize"/>.</summary>
+    internal TextEngine(int initialPageSize, int maxPageSize)
+    {
+        if (initialPageSize < 16) throw new ArgumentOutOfRangeException(nameof(initialPageSize), "atlas pages need at least 16 pixels");
+        this.initialPageSize = initialPageSize;
+        this.maxPageSize = Math.Max(initialPageSize, maxPageSize);
+        layouter = new TextLayouter(fonts, this);
+    }
+
+    /// <summary>How many laid-out results the cache keeps before dropping the least recently used.</summary>
+    public int CacheCapacity { get; set; } = 2048;
+
+    /// <summary>Number of results in the cache.</summary>
+    public int CachedCount => cache.Count;
+
+    /// <summary>The layout of <paramref name="text"/> in <paramref name="style"/>, from the cache when it
+    /// was asked for before. The result is shared: read and draw it, never refill it.</summary>
+    public TextLayout Layout(string text, in TextStyle style)
+    {
+        text ??= "";
+        var key = new LayoutKey(text, style);
+        if (!cache.TryGetValue(key, out var entry))
+        {
+            if (cache.Count >= CacheCapacity) Evict();
+            entry = new CacheEntry();
+            layouter.Layout(text, style, entry.layout);
+            cache[key] = entry;
+        }
+        entry.lastUse = ++useClock;
+        return entry.layout;
+    }
+
+    /// <summary>Lays <paramref name="text"/> out into <paramref name="result"/>, reusing its memory; the
+    /// cache is not touched.</summary>
+    public void LayoutInto(string text, in TextStyle style, TextLayout result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        layouter.Layout(text ?? "", style, result);
+    }
+
+    /// <summary>The preferred size of <paramref name="text"/>: widest line and total height in pixels.</summary>
+    public Vector2 Measure(string text, in TextStyle style) => Layout(text, style).size;
+
+    /// <summary>Forgets every cached layout (atlases are kept).</summary>
+    public void ClearCache() => cache.Clear();
+
+    /// <summary>True when the system has a font of exactly this family name.</summary>
+    public bool HasFontFamily(string family) => fonts.HasFamily(family);
+
+    internal FontLibrary Fonts => fonts;
+
+    internal IReadOnlyList<GlyphAtlas> Atlases => atlasList;
+
+    internal GlyphAtlas AtlasFor(FontFace face, int pixelSize)
+    {
+        if (atlases.TryGetValue((face.id, pixelSize), out var atlas)) return atlas;
+        atlas = new GlyphAtlas(face, pixelSize, initialPageSize, maxPageSize);
+        atlases[(face.id, pixelSize)] = atlas;
+        atlasList.Add(atlas);
+        return atlas;
+    }
+
+    internal void FlushAtlases()
+    {
+        for (int i = 0; i < atlasList.Count; i++) atlasList[i].Flush();
+    }
+
+    private void Evict()
+    {
+        // Drop the older half; rare, so the sort's garbage does not matter.
+        var stamps = new List<long>(cache.Count);
+        foreach (var e in cache.Values) stamps.Add(e.lastUse);
+        stamps.Sort();
+        long cut = stamps[stamps.Count / 2];
+        var old = new List<LayoutKey>();
+        foreach (var (k, e) in cache)
+            if (e.lastUse <= cut) old.Add(k);
+        foreach (var k in old) cache.Remove(k);
+    }
+
+    public void Dispose()
+    {
+        cache.Clear();
+        foreach (var a in atlasList) a.Dispose();
+        atlasList.Clear();
+        atlases.Clear();
+        layouter.Dispose();
+        fonts.Dispose();
+        if (ReferenceEquals(shared, this)) shared = null;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+using Vireline.Engine;
+using Vireline.Engine.Raylib;
+
+namespace Vireline.Window.Tests;
+
+/// <summary>
+/// A hidden raylib window inside the test process, on a private Xvfb display, so the GPU graphics
+/// device and the draw-list renderer can be tested directly. Its device is installed as the
+/// current graphics device for the collection's lifetime.
+/// </summary>
+public sealed partial class GpuWindow : IDisposable
+{
+    private readonly XvfbDisplay display = new();
+
+    public GpuWindow()
+    {
+        if (WindowTestEnvironment.SkipReason is not null) return;
+        // The native window library reads the C environment, not .NET's copy of it.
+        if (setenv("DISPLAY", display.Name, 1) != 0) throw new InvalidOperationException("setenv DISPLAY failed");
+        Window = RaylibWindow.Open(new RaylibWindowSettings
+        {
+            title = "vireline-gpu-tests", size = new Vector2Int(320, 240), hidden = true, targetFrameRate = 0,
+        });
+    }
+
+    /// <summary>The open window (null when window tests are skipped).</summary>
+    public RaylibWindow? Window { get; }
+
+    public RaylibGraphicsDevice Device => Window!.Device;
+
+    public void Dispose()
+    {
+        Window?.Dispose();
+        display.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
+
+/// <summary>Tests that draw with the GPU device in this process; one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class GpuCollection : ICollectionFixture<GpuWindow>
+{
+    public const string Name = "gpu";
+}
