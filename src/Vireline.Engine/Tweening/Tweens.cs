@@ -27,6 +27,7 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.owner is not null) throw new InvalidOperationException("a tween inside a sequence is driven by the sequence");
         if (!active.Contains(tween)) active.Add(tween);
+        TweenClock.Ensure();
         return tween;
     }
 
@@ -47,6 +48,10 @@ public static class Tweens
             try
             {
                 t.Advance(t.isUnscaled ? unscaledDeltaTime : deltaTime);
+            }
+            catch (TargetDestroyedException)
+            {
+                t.Kill();
             }
             catch (Exception e)
             {

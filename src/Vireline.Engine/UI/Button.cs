@@ -142,6 +142,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     private static void UpdateCursor()
     {
         bool hand = false;
+        hoveredButtons.RemoveAll(static b => b.isDestroyed);
         foreach (var b in hoveredButtons)
             if (b.IsInteractable() && b.isActiveAndEnabled) { hand = true; break; }
         Screen.cursor = hand ? CursorShape.PointingHand : CursorShape.Default;

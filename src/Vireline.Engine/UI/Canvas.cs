@@ -14,7 +14,7 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
 {
     private readonly List<Graphic> graphicScratch = new(4);
     private Vector2 screenSize;
-    private bool registered;
+    [NonSerialized] private bool registered;
 
     /// <summary>The size the layout is designed at.</summary>
     public Vector2 referenceResolution = CanvasScaleRule.DefaultReferenceResolution;

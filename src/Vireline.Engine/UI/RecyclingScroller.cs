@@ -11,15 +11,16 @@ namespace Vireline.Engine;
 /// </summary>
 public sealed class RecyclingScroller : Behaviour
 {
-    private readonly RecyclingLayout layout = new();
-    private readonly List<RecyclingCellView> activeViews = new();
-    private readonly Dictionary<RecyclingCellView, Stack<RecyclingCellView>> pools = new();
-    private readonly Action<Vector2> onScrollChanged;
+    // Run-time state belongs to each list itself: a cloned list starts empty and subscribes anew.
+    [NonSerialized] private readonly RecyclingLayout layout = new();
+    [NonSerialized] private readonly List<RecyclingCellView> activeViews = new();
+    [NonSerialized] private readonly Dictionary<RecyclingCellView, Stack<RecyclingCellView>> pools = new();
+    [NonSerialized] private readonly Action<Vector2> onScrollChanged;
     private ScrollRect? scroll;
-    private Tween? jumpTween;
-    private float lastPosition = float.NaN, lastViewSize = float.NaN;
-    private bool configured;
-    private bool refreshing;
+    [NonSerialized] private Tween? jumpTween;
+    [NonSerialized] private float lastPosition = float.NaN, lastViewSize = float.NaN;
+    [NonSerialized] private bool configured;
+    [NonSerialized] private bool refreshing;
 
     public RecyclingScroller() => onScrollChanged = _ => OnScrollMoved();
 
@@ -160,6 +161,7 @@ public sealed class RecyclingScroller : Behaviour
         jumpTween = null;
         for (int i = activeViews.Count - 1; i >= 0; i--) Recycle(activeViews[i]);
         activeViews.Clear();
+        DropStrayViews();
 
         int count = 0;
         try { count = Math.Max(0, Delegate?.GetNumberOfCells(this) ?? 0); }
@@ -280,6 +282,23 @@ public sealed class RecyclingScroller : Behaviour
         }
         else if (c.anchorMin != Vector2.Zero || c.anchorMax != new Vector2(0, 1) || c.pivot != new Vector2(0, 0.5f))
             c.SetLayout(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(c.sizeDelta.X, 0));
+    }
+
+    // Views under the content that this list does not track (copied along when the list itself was
+    // cloned while showing cells) would stay on screen for ever; they go.
+    private void DropStrayViews()
+    {
+        var content = scrollRect.content;
+        if (content is null) return;
+        var so = content.screenObject;
+        for (int i = so.childCount - 1; i >= 0; i--)
+        {
+            var v = so.GetChild(i).GetComponent<RecyclingCellView>();
+            // Only views made by a list (templates themselves have none) that this list does not pool.
+            if (v?.template is null || v.isDestroyPending || activeViews.Contains(v)) continue;
+            if (pools.TryGetValue(v.template, out var pool) && pool.Contains(v)) continue;
+            ScreenObject.Destroy(v.screenObject);
+        }
     }
 
     private void OnScrollMoved()

@@ -124,7 +124,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || content is null) return;
-        var notches = eventData.scrollDelta / MathF.Max(1f, EventSystem.scrollPixelsPerNotch);
+        var notches = eventData.scrollDelta; // in wheel notches
         // Wheel down (negative y) moves forward: down a vertical list, right along a horizontal one.
         float forward = -notches.Y;
         float sideways = notches.X;

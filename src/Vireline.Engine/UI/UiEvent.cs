@@ -1,6 +1,8 @@
 namespace Vireline.Engine;
 
-/// <summary>A list of listeners that an element calls (button clicks, value changes).</summary>
+/// <summary>A list of listeners that an element calls (button clicks, value changes). Copied with its
+/// element when a template is cloned.</summary>
+[Serializable]
 public class UiEvent
 {
     private readonly List<Action> listeners = new();
@@ -30,6 +32,7 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners taking one value.</summary>
+[Serializable]
 public class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = new();
