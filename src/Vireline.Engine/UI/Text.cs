@@ -26,7 +26,12 @@ public sealed class Text : Graphic
     /// <summary>Font size in reference units.</summary>
     public float fontSize = 40f;
 
+    /// <summary>Where the lines sit in the rectangle. Left and right follow the reading direction: in an
+    /// Arabic paragraph "left" is its start, the right side (see <see cref="alignByReadingDirection"/>).</summary>
     public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>When false, left and right are taken literally whatever the text's direction.</summary>
+    public bool alignByReadingDirection = true;
 
     /// <summary>Wrap lines at the rectangle's width; when false lines run past it.</summary>
     public bool wrap = true;
@@ -76,8 +81,7 @@ public sealed class Text : Graphic
     public TextLayout? CurrentLayout()
     {
         if (rectTransform is not { } rt) return null;
-        float s = CanvasScale();
-        return TextEngine.Shared.Layout(textValue, BoxStyle(rt.rect, s));
+        return LayoutIn(rt.rect, CanvasScale());
     }
 
     protected internal override void Draw(in UiDrawContext context)
@@ -85,13 +89,23 @@ public sealed class Text : Graphic
         if (textValue.Length == 0 || rectTransform is not { } rt) return;
         var r = rt.rect;
         float s = context.canvasScale > 0 ? context.canvasScale : 1f;
-        var layout = TextEngine.Shared.Layout(textValue, BoxStyle(r, s));
+        var layout = LayoutIn(r, s);
         var c = DrawColor;
         c.a *= context.alpha;
         if (c.a <= 0f) return;
         // Layout pixels (y down from the box's top-left) → local units → screen.
         var toLocal = new Matrix3x2(1f / s, 0, 0, -1f / s, r.xMin, r.yMax);
         layout.Emit(context.list, toLocal * context.toScreen, c);
+    }
+
+    private TextLayout LayoutIn(Rect r, float scale)
+    {
+        var style = BoxStyle(r, scale);
+        var layout = TextEngine.Shared.Layout(textValue, style);
+        if (alignByReadingDirection || !layout.isRightToLeft || style.alignment == TextAlignment.Center) return layout;
+        // Literal sides for a right-to-left paragraph: the layout's sides follow the reading direction.
+        style.alignment = style.alignment == TextAlignment.Left ? TextAlignment.Right : TextAlignment.Left;
+        return TextEngine.Shared.Layout(textValue, style);
     }
 
     private float CanvasScale()

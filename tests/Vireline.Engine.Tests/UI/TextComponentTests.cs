@@ -85,7 +85,7 @@ public sealed class TextComponentTests
     [Fact]
     public void Arabic_and_Japanese_labels_draw_and_alpha_tints_them()
     {
-        var ar = Make("مرحبا بك", new Vector2(800, 100), 40, TextAnchor.UpperRight, "ar");
+        var ar = Make("مرحبا بك", new Vector2(800, 100), 40, TextAnchor.UpperLeft, "ar");
         var ja = Make("塗り絵ギャラリー", new Vector2(800, 100), 40, TextAnchor.UpperLeft, "ja");
         ja.rectTransform!.anchoredPosition = new Vector2(0, -300);
         ar.color = new Color(0, 0, 0, 0.5f);
@@ -93,5 +93,18 @@ public sealed class TextComponentTests
         Assert.Contains(quads, q => q.color.a == 128);
         Assert.True(quads.Count >= 10);
         Assert.True(ar.CurrentLayout()!.isRightToLeft);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]   // by reading direction: an Arabic line starts at the right
+    [InlineData(false, 0f)]  // literally: "left" is the left side
+    public void Right_to_left_lines_align_by_reading_direction_unless_told_otherwise(bool byDirection, float k)
+    {
+        var t = Make("مرحبا", new Vector2(800, 100), 40, TextAnchor.UpperLeft, "ar");
+        t.alignByReadingDirection = byDirection;
+        var ink = Bounds(Glyphs());
+        var box = scene.DrawRect(t.rectTransform!);
+        float free = box.width - t.preferredWidth * scene.canvas.scaleFactor;
+        Assert.InRange(ink.x - box.x, k * free - 3, k * free + 4);
     }
 }

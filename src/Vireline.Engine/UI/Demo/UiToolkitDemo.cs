@@ -37,7 +37,7 @@ public static class UiToolkitDemo
         band.color = new Color(0.36f, 0.55f, 0.95f);
 
         Label(card, "Title", "Vireline interface toolkit", 56, TextAnchor.UpperLeft, null, new Vector2(48, -70), new Vector2(-96, 80), new Color(0.12f, 0.13f, 0.18f));
-        Label(card, "Arabic", "مرحبا بك في معرض الألوان", 52, TextAnchor.UpperRight, "ar", new Vector2(48, -170), new Vector2(-96, 80), new Color(0.12f, 0.13f, 0.18f));
+        Label(card, "Arabic", "مرحبا بك في معرض الألوان", 52, TextAnchor.UpperLeft, "ar", new Vector2(48, -170), new Vector2(-96, 80), new Color(0.12f, 0.13f, 0.18f));
         Label(card, "Japanese", "ぬりえギャラリーへようこそ", 52, TextAnchor.UpperLeft, "ja", new Vector2(48, -270), new Vector2(-96, 80), new Color(0.12f, 0.13f, 0.18f));
 
         // A button and a radial dial.
