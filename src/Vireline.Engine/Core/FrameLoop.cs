@@ -132,7 +132,8 @@ public static class FrameLoop
         catch (Exception e) { Log.Error("[FrameLoop] beforeDraw: " + e); }
 
         Draw();
-        try { b.Present(drawList, clearColor); }
+        var background = Camera.main?.backgroundColor is { } bg ? (Color32)bg : clearColor;
+        try { b.Present(drawList, background); }
         catch (Exception e) { Log.Error("[FrameLoop] present: " + e); }
 
         RoutineScheduler.ResumeEndOfFrame();

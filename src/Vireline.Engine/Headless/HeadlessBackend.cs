@@ -6,7 +6,7 @@ namespace Vireline.Engine;
 /// A window backend without a window, for tests and tools. Time advances only when a frame is
 /// stepped; input is injected; the last frame's draw list is kept for inspection. Injected positions
 /// are screen pixels with the origin at the bottom-left, y up (what <see cref="Input"/> reports), or
-/// reference-canvas units (see <see cref="ReferenceToScreen"/>).
+/// reference-canvas units of a 1080 × 1920 design (the *Ref methods, see <see cref="ReferenceToScreen"/>).
 /// </summary>
 public sealed class HeadlessBackend : IWindowBackend
 {
@@ -124,25 +124,18 @@ public sealed class HeadlessBackend : IWindowBackend
 
     // ----- coordinates -----
 
-    /// <summary>Scale from reference-canvas units to screen pixels (the canvas scaling rule:
-    /// a log-space blend of width and height ratios by <see cref="ReferenceMatch"/>).</summary>
-    public float ReferenceScale
-    {
-        get
-        {
-            float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(ReferenceMatch, 0, 1));
-        }
-    }
+    /// <summary>Screen pixels per reference-canvas unit, by the canvas scaling rule with <see cref="ReferenceMatch"/>.</summary>
+    public float ReferenceScale => CanvasScaleRule.ScaleFactor(width, height, ReferenceWidth, ReferenceHeight, ReferenceMatch);
 
-    /// <summary>Converts a reference-canvas point (bottom-left origin, 1080 × 1920 centred on the
-    /// screen) to screen pixels (bottom-left origin).</summary>
-    public Vector2 ReferenceToScreen(Vector2 reference)
-    {
-        float s = ReferenceScale;
-        var offset = new Vector2((width - ReferenceWidth * s) * 0.5f, (height - ReferenceHeight * s) * 0.5f);
-        return reference * s + offset;
-    }
+    /// <summary>
+    /// Converts a point of the screen-filling canvas (reference units, origin at its bottom-left) to
+    /// screen pixels (bottom-left origin). When the window's shape differs from 1080 × 1920 the canvas
+    /// is longer or wider than that in reference units, as a canvas scaled by the same rule is.
+    /// </summary>
+    public Vector2 ReferenceToScreen(Vector2 reference) => reference * ReferenceScale;
+
+    /// <summary>Converts screen pixels (bottom-left origin) to reference-canvas units.</summary>
+    public Vector2 ScreenToReference(Vector2 screen) => screen / ReferenceScale;
 
     private Vector2 ToBackend(Vector2 screen) => new(screen.X, height - screen.Y);
 
@@ -210,6 +203,7 @@ public sealed class HeadlessBackend : IWindowBackend
     public void TouchDownRef(int id, Vector2 reference) => TouchDown(id, ReferenceToScreen(reference));
     public void TouchMoveRef(int id, Vector2 reference) => TouchMove(id, ReferenceToScreen(reference));
     public void TouchUpRef(int id, Vector2 reference) => TouchUp(id, ReferenceToScreen(reference));
+    public void WheelRef(float notches, Vector2 reference) => Wheel(notches, ReferenceToScreen(reference));
 
     /// <summary>
     /// Drags the mouse from <paramref name="from"/> to <paramref name="to"/> (screen pixels) over

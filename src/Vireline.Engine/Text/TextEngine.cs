@@ -19,12 +19,15 @@ namespace Vireline.Engine;
 /// and per-character fallback to any installed font. Text is shaped with HarfBuzz (Arabic joins),
 /// ordered by the bidirectional algorithm (Arabic right to left, numbers and Latin inside left to right),
 /// wrapped at spaces and between CJK characters with kinsoku, and drawn from glyph atlases built on
-/// demand per face and pixel size. Main thread only.
+/// demand per face and pixel size. Layouts from the cache never change once made; calls may come from
+/// any thread (they are serialised), though the UI calls from the main thread.
 /// </para>
 /// </summary>
 public sealed class TextEngine : IDisposable
 {
     private static TextEngine? shared;
+    private static readonly object sharedGate = new();
+    private readonly object gate = new();
 
     private readonly FontLibrary fonts = new();
     private readonly TextLayouter layouter;
@@ -33,6 +36,7 @@ public sealed class TextEngine : IDisposable
     private readonly Dictionary<LayoutKey, CacheEntry> cache = new();
     private readonly int initialPageSize, maxPageSize;
     private long useClock;
+    private bool disposed;
 
     private readonly struct LayoutKey : IEquatable<LayoutKey>
     {
@@ -53,11 +57,25 @@ public sealed class TextEngine : IDisposable
     private sealed class CacheEntry
     {
         public readonly TextLayout layout = new();
+        public GlyphAtlas[] atlases = Array.Empty<GlyphAtlas>();
         public long lastUse;
     }
 
+    /// <summary>Layout calls during which an atlas counts as in use and is never evicted.</summary>
+    private const long AtlasProtection = 1024;
+
+    private readonly List<GlyphAtlas> usedByLayout = new();
+    private long atlasBytes;
+
     /// <summary>The engine the UI draws with, created on first use.</summary>
-    public static TextEngine Shared => shared ??= new TextEngine();
+    public static TextEngine Shared
+    {
+        get
+        {
+            if (shared is { } s) return s;
+            lock (sharedGate) return shared ??= new TextEngine();
+        }
+    }
 
     /// <summary>A text engine with its own fonts, atlases and cache.</summary>
     public TextEngine() : this(256, 1024) { }
@@ -72,11 +90,28 @@ public sealed class TextEngine : IDisposable
         layouter = new TextLayouter(fonts, this);
     }
 
+    /// <summary>
+    /// Texture memory the glyph atlases may hold (default 128 MiB). Past it, the atlases least recently
+    /// drawn from (a pixel size left behind by a window resize, say) are dropped with the layout cache;
+    /// a <see cref="TextLayout"/> filled by <see cref="LayoutInto"/> from a dropped atlas shows nothing
+    /// until it is laid out again.
+    /// </summary>
+    public long AtlasBudgetBytes { get; set; } = 128L << 20;
+
+    /// <summary>Texture memory the glyph atlases hold now.</summary>
+    public long AtlasBytes
+    {
+        get { lock (gate) return atlasBytes; }
+    }
+
     /// <summary>How many laid-out results the cache keeps before dropping the least recently used.</summary>
     public int CacheCapacity { get; set; } = 2048;
 
     /// <summary>Number of results in the cache.</summary>
-    public int CachedCount => cache.Count;
+    public int CachedCount
+    {
+        get { lock (gate) return cache.Count; }
+    }
 
     /// <summary>The layout of <paramref name="text"/> in <paramref name="style"/>, from the cache when it
     /// was asked for before. The result is shared: read and draw it, never refill it.</summary>
@@ -84,15 +119,22 @@ public sealed class TextEngine : IDisposable
     {
         text ??= "";
         var key = new LayoutKey(text, style);
-        if (!cache.TryGetValue(key, out var entry))
+        lock (gate)
         {
-            if (cache.Count >= CacheCapacity) Evict();
-            entry = new CacheEntry();
-            layouter.Layout(text, style, entry.layout);
-            cache[key] = entry;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (!cache.TryGetValue(key, out var entry))
+            {
+                if (cache.Count >= CacheCapacity) Evict();
+                entry = new CacheEntry();
+                ++useClock;
+                RunLayout(text, style, entry.layout);
+                entry.atlases = usedByLayout.ToArray();
+                cache[key] = entry;
+            }
+            entry.lastUse = ++useClock;
+            foreach (var a in entry.atlases) a.lastUse = useClock;
+            return entry.layout;
         }
-        entry.lastUse = ++useClock;
-        return entry.layout;
     }
 
     /// <summary>Lays <paramref name="text"/> out into <paramref name="result"/>, reusing its memory; the
@@ -100,17 +142,28 @@ public sealed class TextEngine : IDisposable
     public void LayoutInto(string text, in TextStyle style, TextLayout result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        layouter.Layout(text ?? "", style, result);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            ++useClock;
+            RunLayout(text ?? "", style, result);
+        }
     }
 
     /// <summary>The preferred size of <paramref name="text"/>: widest line and total height in pixels.</summary>
     public Vector2 Measure(string text, in TextStyle style) => Layout(text, style).size;
 
     /// <summary>Forgets every cached layout (atlases are kept).</summary>
-    public void ClearCache() => cache.Clear();
+    public void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
 
     /// <summary>True when the system has a font of exactly this family name.</summary>
-    public bool HasFontFamily(string family) => fonts.HasFamily(family);
+    public bool HasFontFamily(string family)
+    {
+        lock (gate) return fonts.HasFamily(family);
+    }
 
     internal FontLibrary Fonts => fonts;
 
@@ -118,16 +171,57 @@ public sealed class TextEngine : IDisposable
 
     internal GlyphAtlas AtlasFor(FontFace face, int pixelSize)
     {
-        if (atlases.TryGetValue((face.id, pixelSize), out var atlas)) return atlas;
-        atlas = new GlyphAtlas(face, pixelSize, initialPageSize, maxPageSize);
-        atlases[(face.id, pixelSize)] = atlas;
-        atlasList.Add(atlas);
+        if (!atlases.TryGetValue((face.id, pixelSize), out var atlas))
+        {
+            atlas = new GlyphAtlas(face, pixelSize, initialPageSize, maxPageSize);
+            atlases[(face.id, pixelSize)] = atlas;
+            atlasList.Add(atlas);
+        }
+        if (atlas.lastUse != useClock)
+        {
+            atlas.lastUse = useClock;
+            usedByLayout.Add(atlas);
+        }
         return atlas;
     }
 
     internal void FlushAtlases()
     {
-        for (int i = 0; i < atlasList.Count; i++) atlasList[i].Flush();
+        long bytes = 0;
+        for (int i = 0; i < atlasList.Count; i++)
+        {
+            atlasList[i].Flush();
+            bytes += atlasList[i].Bytes;
+        }
+        atlasBytes = bytes;
+    }
+
+    private void RunLayout(string text, in TextStyle style, TextLayout result)
+    {
+        usedByLayout.Clear();
+        layouter.Layout(text, style, result);
+        if (atlasBytes > AtlasBudgetBytes) EvictAtlases();
+    }
+
+    private void EvictAtlases()
+    {
+        // Oldest first; atlases drawn from recently stay, even when that keeps memory over the budget.
+        var candidates = new List<GlyphAtlas>();
+        foreach (var a in atlasList)
+            if (a.lastUse < useClock - AtlasProtection) candidates.Add(a);
+        if (candidates.Count == 0) return;
+        candidates.Sort((a, b) => a.lastUse.CompareTo(b.lastUse));
+        long target = AtlasBudgetBytes / 4 * 3;
+        foreach (var a in candidates)
+        {
+            if (atlasBytes <= target) break;
+            atlasBytes -= a.Bytes;
+            atlases.Remove((a.face.id, a.pixelSize));
+            atlasList.Remove(a);
+            a.Dispose();
+        }
+        // Cached layouts may point into the dropped pages.
+        cache.Clear();
     }
 
     private void Evict()
@@ -145,12 +239,20 @@ public sealed class TextEngine : IDisposable
 
     public void Dispose()
     {
+        lock (gate) DisposeLocked();
+        lock (sharedGate)
+            if (ReferenceEquals(shared, this)) shared = null;
+    }
+
+    private void DisposeLocked()
+    {
+        if (disposed) return;
+        disposed = true;
         cache.Clear();
         foreach (var a in atlasList) a.Dispose();
         atlasList.Clear();
         atlases.Clear();
         layouter.Dispose();
         fonts.Dispose();
-        if (ReferenceEquals(shared, this)) shared = null;
     }
 }

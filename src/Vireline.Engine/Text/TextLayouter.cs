@@ -70,6 +70,7 @@ internal sealed class TextLayouter : IDisposable
     private int[] pieceOrder = new int[8];
 
     // The ellipsis glyph of the current layout, shaped once per layout that needs it.
+    private bool reportedNoFont;
     private FontFace? ellipsisFace;
     private uint ellipsisGlyph;
     private float ellipsisAdvance;
@@ -91,6 +92,12 @@ internal sealed class TextLayouter : IDisposable
         int pixelSize = (int)px;
         string language = Normalized(style.language);
         var chain = fonts.Chain(language, style.bold);
+        if (chain is null)
+        {
+            if (!reportedNoFont) Log.Error("[TextEngine] no usable font on this system: text is not drawn (install fontconfig and fonts-noto-core)");
+            reportedNoFont = true;
+            return;
+        }
         var primary = chain.primary;
         float scale = primary.PixelsPerUnit(px);
         float ascent = primary.ascentUnits * scale, descent = primary.descentUnits * scale;
@@ -305,7 +312,7 @@ internal sealed class TextLayouter : IDisposable
         {
             int next = i + 1;
             while (next < pe && !clusterStarts[next]) next++;
-            if (i > lineStart && LineBreaking.CanBreakBetween(cps[i - 1], cps[i])) lastBreak = i;
+            if (LineBreaking.CanBreakBefore(cps.AsSpan(0, pe), lineStart, i)) lastBreak = i;
             float a = 0;
             for (int k = i; k < next; k++) a += advances[k];
             if (i > lineStart && !LineBreaking.IsBreakingSpace(cps[i]) && width + a > maxWidth + WidthSlack)
@@ -337,7 +344,7 @@ internal sealed class TextLayouter : IDisposable
     private void ApplyEllipsis(string text, in TextStyle style, FontChain chain, Language lang, float px, float lineHeight)
     {
         int keep = pendingCount;
-        if (style.boxHeight > 0 && style.wrap && style.boxWidth > 0)
+        if (style.boxHeight > 0)
             keep = Math.Max(1, (int)MathF.Floor((style.boxHeight + WidthSlack) / lineHeight));
         bool dropped = keep < pendingCount;
         if (dropped) pendingCount = keep;

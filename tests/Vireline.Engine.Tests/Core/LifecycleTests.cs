@@ -9,6 +9,7 @@ public sealed class LifecycleTests
     {
         app = HeadlessBackend.StartEngine();
         Probe.journal.Clear();
+        Time.fixedDeltaTime = 0;
     }
 
     [Fact]
@@ -85,8 +86,9 @@ public sealed class LifecycleTests
         new ScreenObject("f", typeof(Probe));
         Time.fixedDeltaTime = 0.02f;
         app.StepFrame(0.1f);
-        app.StepFrame(0.1f);
-        Assert.Equal(5, Probe.journal.Count(s => s == "f:FixedUpdate"));
+        app.StepFrame(0.05f);
+        Assert.Equal(7, Probe.journal.Count(s => s == "f:FixedUpdate"));
+        Assert.Equal(0.14f, Time.fixedTime, 4);
     }
 
     [Fact]
@@ -105,5 +107,63 @@ public sealed class LifecycleTests
         FrameLoop.Shutdown();
         var notes = Probe.journal.Where(s => s is "w:Pause" or "w:Resume" or "w:Quit" or "w:OnDestroy").ToArray();
         Assert.Equal(new[] { "w:Pause", "w:Resume", "w:Quit", "w:OnDestroy" }, notes);
+    }
+}
+
+public sealed class HidingUpdate : Behaviour
+{
+    public int calls;
+#pragma warning disable CS0114
+    protected void Update() => calls++;
+#pragma warning restore CS0114
+}
+
+public sealed class OverridingUpdate : Behaviour
+{
+    public int calls;
+    protected override void Update() => calls++;
+}
+
+public class BaseUpdate : Behaviour
+{
+    public int calls;
+    protected override void Update() => calls++;
+}
+
+public sealed class InheritedUpdate : BaseUpdate { }
+
+[Collection("Engine")]
+public sealed class UpdateDispatchTests
+{
+    [Fact]
+    public void Only_overrides_of_the_callbacks_are_called_including_inherited_ones()
+    {
+        var app = HeadlessBackend.StartEngine();
+        var o = new ScreenObject("o");
+        var hiding = o.AddComponent<HidingUpdate>();
+        var overriding = o.AddComponent<OverridingUpdate>();
+        var inherited = o.AddComponent<InheritedUpdate>();
+        app.StepFrames(3);
+        Assert.Equal(0, hiding.calls);
+        Assert.Equal(3, overriding.calls);
+        Assert.Equal(3, inherited.calls);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_does_not_stop_the_others()
+    {
+        var app = HeadlessBackend.StartEngine();
+        var o = new ScreenObject("o");
+        o.AddComponent<Throwing>();
+        var after = o.AddComponent<OverridingUpdate>();
+        Log.ConsoleEnabled = false;
+        try { app.StepFrames(2); }
+        finally { Log.ConsoleEnabled = true; }
+        Assert.Equal(2, after.calls);
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }

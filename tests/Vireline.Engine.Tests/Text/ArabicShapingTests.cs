@@ -85,4 +85,26 @@ public class ArabicShapingTests
         // Reading order continues on the next line: the first line holds the start of the string.
         Assert.Equal(0, layout.lines[0].start);
     }
+
+    [Fact]
+    public void BracketsInRightToLeftTextAreMirroredSoTheyStillEnclose()
+    {
+        fx.RequireArabic();
+        const string text = "كل (عدد) صورة";
+        var layout = fx.engine.Layout(text, new TextStyle(32, "ar"));
+        var glyphs = layout.glyphs.ToArray();
+        var open = glyphs.Single(g => g.cluster == text.IndexOf('('));
+        var close = glyphs.Single(g => g.cluster == text.IndexOf(')'));
+        Assert.True(face(open).hbFont.TryGetNominalGlyph(')', out uint closeShape));
+        Assert.True(face(open).hbFont.TryGetNominalGlyph('(', out uint openShape));
+        // The opening bracket comes first in reading order, so it sits on the right, drawn as ")"...
+        Assert.True(open.rect.x > close.rect.x);
+        Assert.Equal(closeShape, open.glyphId);
+        Assert.Equal(openShape, close.glyphId);
+        // ...and the bracketed word sits between them.
+        var word = glyphs.Where(g => g.cluster > text.IndexOf('(') && g.cluster < text.IndexOf(')')).ToArray();
+        Assert.All(word, g => Assert.InRange(g.rect.x, close.rect.x, open.rect.x));
+
+        static FontFace face(TextGlyph g) => g.face;
+    }
 }

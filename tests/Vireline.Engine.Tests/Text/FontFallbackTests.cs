@@ -40,7 +40,7 @@ public class FontFallbackTests
         fx.RequireCjk();
         var layout = fx.engine.Layout("Tap かな", new TextStyle(32, "en"));
         var glyphs = layout.glyphs.ToArray();
-        Assert.Equal(fx.engine.Fonts.Primary(false).familyName, glyphs[0].face.familyName);
+        Assert.Equal(fx.engine.Fonts.Primary(false)!.familyName, glyphs[0].face.familyName);
         Assert.StartsWith("Noto Sans CJK", glyphs[^1].face.familyName);
         Assert.All(glyphs, g => Assert.NotEqual(0u, g.glyphId));
     }
@@ -50,7 +50,7 @@ public class FontFallbackTests
     [InlineData(0x0E01)] // Thai letter: a script none of the UI faces has
     public void ACharacterTheUiFaceLacksFallsBackToAnotherFont(int codepoint)
     {
-        var primary = fx.engine.Fonts.Primary(false);
+        var primary = fx.engine.Fonts.Primary(false)!;
         if (primary.Covers(codepoint)) return; // nothing to fall back from on this system
         string text = "a" + char.ConvertFromUtf32(codepoint);
         var glyphs = fx.engine.Layout(text, new TextStyle(32, "en")).glyphs.ToArray();

@@ -79,6 +79,26 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void TheAtlasRegionIsUprightSoTheQuadShowsTheGlyphTheRightWayUp()
+    {
+        // "L": its foot runs along the bottom; its right half is empty above the foot.
+        using var engine = new TextEngine();
+        var g = engine.Layout("L", new TextStyle(60)).glyphs[0];
+        var page = engine.Atlases.Single().Pages.Single();
+        int x0 = (int)MathF.Round(g.uv.x * page.width), y0 = (int)MathF.Round(g.uv.y * page.height);
+        int w = (int)g.rect.width, h = (int)g.rect.height;
+        int RightHalf(int fromRow, int toRow)
+        {
+            int sum = 0;
+            for (int y = fromRow; y < toRow; y++)
+                // Engine textures keep rows bottom-up while uv v = 0 is the top row.
+                for (int x = w / 2; x < w; x++) sum += page.texture.GetPixel32(x0 + x, page.height - 1 - (y0 + y)).a;
+            return sum;
+        }
+        Assert.True(RightHalf(h * 3 / 4, h) > 4 * RightHalf(0, h / 4) + 100, "the foot of the L is not at the bottom");
+    }
+
+    [Fact]
     public void AGlyphLargerThanAPageGetsAPageOfItsOwn()
     {
         using var engine = new TextEngine(32, 32);
@@ -86,6 +106,28 @@ public class GlyphAtlasTests
         var page = engine.Atlases.Single().Pages.Single();
         Assert.True(page.width >= layout.glyphs[0].rect.width);
         Assert.True(page.height >= layout.glyphs[0].rect.height);
+    }
+
+    [Fact]
+    public void AtlasesLeftBehindAreDroppedOnceTheBudgetIsExceededAndTextStillDraws()
+    {
+        using var engine = new TextEngine(256, 256) { AtlasBudgetBytes = 4 * 256 * 256 * 4 };
+        var style = new TextStyle(20);
+        // A window resize sweeps the pixel size: every size is a new atlas.
+        for (int size = 10; size < 60; size++)
+        {
+            for (int k = 0; k < 1100; k++) engine.Layout("keep", style);   // in use every "frame"
+            engine.Layout("Resizing the window " + size, new TextStyle(size));
+        }
+        Assert.True(engine.AtlasBytes <= 4 * 256 * 256 * 4 + 2 * 256 * 256 * 4, $"{engine.AtlasBytes} bytes");
+        Assert.True(engine.Atlases.Count < 20, $"{engine.Atlases.Count} atlases");
+
+        // The label in use kept its atlas; whatever the cache returns draws from live pages.
+        var keep = engine.Layout("keep", style);
+        Assert.All(keep.glyphs.ToArray(), g => Assert.False(g.texture.IsDestroyed));
+        Assert.Contains(engine.Atlases, a => a.pixelSize == 20);
+        var old = engine.Layout("Resizing the window 10", new TextStyle(10));
+        Assert.All(old.glyphs.ToArray(), g => Assert.False(g.texture.IsDestroyed));
     }
 
     [Theory]

@@ -58,6 +58,15 @@ public class TextCacheTests
     }
 
     [Fact]
+    public void AStyleWithNaNFieldsStillHitsItsCacheEntry()
+    {
+        var style = new TextStyle(float.NaN) { boxWidth = float.NaN };
+        var a = fx.engine.Layout("nan", style);
+        Assert.Same(a, fx.engine.Layout("nan", style));
+        Assert.Equal(1, a.lineCount);
+    }
+
+    [Fact]
     public void TheCacheStaysWithinItsCapacityAndKeepsRecentEntries()
     {
         using var engine = new TextEngine { CacheCapacity = 16 };
@@ -82,5 +91,33 @@ public class TextCacheTests
         Assert.Equal(cached.size, own.size);
         Assert.Equal(cached.lineCount, own.lineCount);
         Assert.Equal(cached.glyphs.ToArray().Select(g => g.rect), own.glyphs.ToArray().Select(g => g.rect));
+    }
+
+    [Fact]
+    public void LayoutsFromManyThreadsAtOnceAreCorrect()
+    {
+        using var engine = new TextEngine();
+        var expected = Enumerable.Range(0, 40).Select(i => engine.Layout("label " + i, new TextStyle(20 + i % 5)).size).ToArray();
+        engine.ClearCache();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 8 }, n =>
+        {
+            int i = n % 40;
+            var own = new TextLayout();
+            engine.LayoutInto("label " + i, new TextStyle(20 + i % 5), own);
+            var size = engine.Layout("label " + i, new TextStyle(20 + i % 5)).size;
+            if (size != expected[i] || own.size != expected[i]) failures.Add($"{i}: {size} / {own.size} != {expected[i]}");
+        });
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void ADisposedEngineRefusesWork()
+    {
+        var engine = new TextEngine();
+        engine.Layout("x", new TextStyle(20));
+        engine.Dispose();
+        engine.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => engine.Layout("x", new TextStyle(20)));
     }
 }

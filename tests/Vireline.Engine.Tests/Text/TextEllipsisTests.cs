@@ -36,6 +36,18 @@ public class TextEllipsisTests
     }
 
     [Fact]
+    public void ExplicitLinesBelowTheBoxAreDroppedToo()
+    {
+        float lineHeight = fx.engine.Layout("x", new TextStyle(30)).size.Y;
+        var style = new TextStyle(30) { boxWidth = 300, boxHeight = lineHeight * 2, ellipsis = true };
+        var layout = fx.engine.Layout("one\ntwo\nthree", style);
+        Assert.Equal(2, layout.lineCount);
+        Assert.True(layout.truncated);
+        Assert.Equal("two", layout.text.Substring(layout.lines[1].start, layout.lines[1].length));
+        Assert.Equal(-1, layout.glyphs[layout.glyphCount - 1].cluster);
+    }
+
+    [Fact]
     public void TextThatFitsIsLeftAlone()
     {
         var style = new TextStyle(30) { boxWidth = 500, ellipsis = true };
