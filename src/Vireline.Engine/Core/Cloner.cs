@@ -26,6 +26,7 @@ internal static class Cloner
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.isDestroyed) throw new InvalidOperationException($"cannot clone destroyed '{original.name}'");
+        if (parent is { isDestroyed: true }) throw new InvalidOperationException($"cannot clone under destroyed '{parent.name}'");
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
         var copy = CopyObject(original, null, map, pairs);

@@ -31,6 +31,7 @@ public sealed unsafe class PaintEngine
 
     private readonly FillScanner scanner;
     private readonly bool vectors;
+    private int lastFillCount;
 
     /// <summary>Bits of a zone-map word that hold red, green and blue.</summary>
     private uint zoneColourBits = 0x00FF_FFFFu;
@@ -212,6 +213,7 @@ public sealed unsafe class PaintEngine
     /// </summary>
     public void FloodFill(int x, int y, byte alpha)
     {
+        lastFillCount = 0;
         var zone = zoneRawData;
         var mask = rawDrawBuffer;
         if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -222,8 +224,19 @@ public sealed unsafe class PaintEngine
             // which only takes off-target pixels, start from it. It ends at the target either way.
             byte* seedAlpha = mp + 4L * (x + (long)y * width) + 3;
             if (*seedAlpha == alpha) *seedAlpha = (byte)(alpha ^ 1);
-            scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
+            lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
         }
+    }
+
+    /// <summary>
+    /// The box of the pixels the last fill set (inclusive, bottom-up frame), so the caller can upload
+    /// only that block of the draw texture; false when the last fill set nothing.
+    /// </summary>
+    public bool LastFillBox(out Vector2Int min, out Vector2Int max)
+    {
+        min = new Vector2Int(scanner.MinX, scanner.MinY);
+        max = new Vector2Int(scanner.MaxX, scanner.MaxY);
+        return lastFillCount > 0;
     }
 
     /// <summary>
@@ -233,6 +246,7 @@ public sealed unsafe class PaintEngine
     /// </summary>
     public Point[] PaintZoneFloodFill(int x, int y, ref Vector2Int minPt, ref Vector2Int maxPt)
     {
+        lastFillCount = 0;
         var zone = zoneRawData;
         var mask = rawDrawBuffer;
         if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return [];
@@ -241,7 +255,7 @@ public sealed unsafe class PaintEngine
         fixed (byte* mp = mask)
         {
             if (mp[4L * (x + (long)y * width) + 3] == 0) return [];
-            count = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: true);
+            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: true);
         }
 
         minPt.x = Math.Min(minPt.x, scanner.MinX);

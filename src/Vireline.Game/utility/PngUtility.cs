@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Vireline.Engine;
 using Vireline.GamePlay;
 
@@ -132,9 +133,12 @@ public static class PngUtility
     /// Input words are RGBA or (flag set) ARGB pixels read little-endian.
     /// </summary>
     internal static void Compose(ReadOnlySpan<uint> colour, bool colourArgb, ReadOnlySpan<uint> draw, bool drawArgb,
-        ReadOnlySpan<uint> line, bool lineArgb, Span<uint> argbOut)
+        ReadOnlySpan<uint> line, bool lineArgb, Span<uint> argbOut, bool vectors = true)
     {
-        for (int i = 0; i < argbOut.Length; i++)
+        int i = 0;
+        if (vectors && Vector256.IsHardwareAccelerated)
+            i = ComposeVectors(colour, colourArgb, draw, drawArgb, line, lineArgb, argbOut);
+        for (; i < argbOut.Length; i++)
         {
             // Bring every word to RGBA: red in the low byte, alpha in the high one.
             uint d = drawArgb ? draw[i] >> 8 | draw[i] << 24 : draw[i];
@@ -159,6 +163,61 @@ public static class PngUtility
             }
             argbOut[i] = rgb << 8 | 0xFFu; // bytes: alpha 255, red, green, blue
         }
+    }
+
+    /// <summary>
+    /// <see cref="Compose"/> eight pixels at a time; returns how many pixels it did. Blocks wholly
+    /// clear of lines or wholly under opaque lines are copied; the blend is the same float arithmetic
+    /// for every lane of a mixed block (at line alpha 0 and 255 it yields the picture's and the
+    /// line's bytes exactly), so no lane needs a branch.
+    /// </summary>
+    private static int ComposeVectors(ReadOnlySpan<uint> colour, bool colourArgb, ReadOnlySpan<uint> draw, bool drawArgb,
+        ReadOnlySpan<uint> line, bool lineArgb, Span<uint> argbOut)
+    {
+        int n = argbOut.Length & ~7;
+        var byteMask = Vector256.Create(0xFFu);
+        var rgbMask = Vector256.Create(0x00FF_FFFFu);
+        var scale = Vector256.Create(255f);
+        var one = Vector256.Create(1f);
+        for (int i = 0; i < n; i += 8)
+        {
+            var d = ToRgba(Vector256.Create(draw.Slice(i, 8)), drawArgb);
+            var pic = ToRgba(Vector256.Create(colour.Slice(i, 8)), colourArgb);
+            var c = Vector256.ConditionalSelect(Vector256.Equals(d >> 24, Vector256<uint>.Zero), pic, d);
+            var l = ToRgba(Vector256.Create(line.Slice(i, 8)), lineArgb);
+            var la = l >> 24;
+            Vector256<uint> rgb;
+            if (la == Vector256<uint>.Zero)
+            {
+                rgb = c & rgbMask;
+            }
+            else if (la == byteMask)
+            {
+                rgb = l & rgbMask;
+            }
+            else
+            {
+                var a = Vector256.ConvertToSingle(la.AsInt32()) / scale;
+                var keep = one - a;
+                rgb = Channel(c, l, 0, keep, a, byteMask, scale)
+                      | Channel(c, l, 8, keep, a, byteMask, scale) << 8
+                      | Channel(c, l, 16, keep, a, byteMask, scale) << 16;
+            }
+            (rgb << 8 | byteMask).CopyTo(argbOut.Slice(i, 8));
+        }
+        return n;
+    }
+
+    private static Vector256<uint> ToRgba(Vector256<uint> words, bool argb) => argb ? words >> 8 | words << 24 : words;
+
+    private static Vector256<uint> Channel(Vector256<uint> c, Vector256<uint> l, int shift, Vector256<float> keep,
+        Vector256<float> a, Vector256<uint> byteMask, Vector256<float> scale)
+    {
+        var cf = Vector256.ConvertToSingle((c >> shift & byteMask).AsInt32());
+        var lf = Vector256.ConvertToSingle((l >> shift & byteMask).AsInt32());
+        var v = Vector256.Round((cf / scale * keep + lf / scale * a) * scale);
+        v = Vector256.Min(Vector256.Max(v, Vector256<float>.Zero), scale);
+        return Vector256.ConvertToInt32(v).AsUInt32();
     }
 
     private static uint Blend(uint c, uint l, float keep, float la)

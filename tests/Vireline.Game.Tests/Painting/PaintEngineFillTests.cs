@@ -170,6 +170,34 @@ public class PaintEngineFillTests
     }
 
     [Fact]
+    public void An_anchor_on_the_top_row_of_an_800_row_picture_fills_engine_row_799()
+    {
+        var rows = Enumerable.Range(0, 800).Select(top => top == 0 ? "aab" : "bbb").ToArray();
+        var e = TestZoneMap.Parse(rows).Engine(TestZoneMap.Mark((1, 1, 0)));
+        e.DrawZone(1, 0);
+        Assert.Equal([0, 0, 255], Enumerable.Range(0, 3).Select(x => (int)e.rawDrawBuffer![4 * (x + 799 * 3) + 3]));
+        Assert.Equal(2 * 1, Enumerable.Range(0, 3 * 800).Count(i => e.rawDrawBuffer![4 * i + 3] == 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_zone_of_tens_of_thousands_of_pixels_returns_every_pixel_once(bool vectors)
+    {
+        const int w = 203, h = 151;
+        var rows = Enumerable.Range(0, h).Select(top => new string('c', w)).ToArray();
+        var map = TestZoneMap.Parse(rows);
+        var e = map.Engine(vectors: vectors);
+        var min = new Vector2Int(w, h);
+        var max = new Vector2Int(0, 0);
+        var points = e.PaintZoneFloodFill(101, 75, ref min, ref max);
+        Assert.Equal(w * h, points.Length);
+        Assert.Equal(w * h, points.Select(p => p.x + p.y * w).Distinct().Count());
+        Assert.Equal((new Vector2Int(0, 0), new Vector2Int(w - 1, h - 1)), (min, max));
+        Assert.All(Enumerable.Range(0, w * h), i => Assert.Equal(0, e.rawDrawBuffer![4 * i + 3]));
+    }
+
+    [Fact]
     public void DrawZone_with_an_id_the_mark_record_lacks_changes_nothing()
     {
         var e = TestZoneMap.Parse("ab").Engine(TestZoneMap.Mark((1, 0, 0)));

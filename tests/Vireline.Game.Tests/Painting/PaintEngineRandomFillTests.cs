@@ -5,7 +5,8 @@ namespace Vireline.Game.Tests.Painting;
 
 /// <summary>
 /// The fast fills against the plain breadth-first fills on generated maps: after every operation of
-/// a random sequence both masks must be byte-equal, and paint fills must return the same pixels and box.
+/// a random sequence both masks must be byte-equal, fills must report the same box and paint fills
+/// must return the same pixels.
 /// </summary>
 public class PaintEngineRandomFillTests
 {
@@ -61,12 +62,17 @@ public class PaintEngineRandomFillTests
                     got.Select(p => ((int)p.x, (int)p.y)).OrderBy(p => p).ToArray());
                 Assert.Equal(new Vector2Int(refMin.x, refMin.y), min);
                 Assert.Equal(new Vector2Int(refMax.x, refMax.y), max);
+                Assert.Equal(got.Length > 0, engine.LastFillBox(out var lastMin, out var lastMax));
+                if (got.Length > 0) Assert.Equal((min, max), (lastMin, lastMax));
             }
             else
             {
                 byte alpha = (byte)(rng.Next(3) switch { 0 => 0, 1 => 100, _ => 255 });
                 engine.FloodFill(x, y, alpha);
-                ReferenceFill.Alpha(map.rgba, reference, w, h, x, y, alpha);
+                var set = ReferenceFill.Alpha(map.rgba, reference, w, h, x, y, alpha);
+                Assert.True(engine.LastFillBox(out var min, out var max));
+                Assert.Equal(new Vector2Int(set.Min(p => p.x), set.Min(p => p.y)), min);
+                Assert.Equal(new Vector2Int(set.Max(p => p.x), set.Max(p => p.y)), max);
             }
             Assert.Equal(reference, engine.rawDrawBuffer);
         }

@@ -158,7 +158,9 @@ public class PaintEngineValidationTests
         {
             Assert.Empty(e.PaintZoneFloodFill(x, y, ref min, ref max));
             Assert.Equal((new Vector2Int(7, 7), new Vector2Int(1, 1)), (min, max));
+            Assert.False(e.LastFillBox(out _, out _));
             e.FloodFill(x, y, 100);
+            Assert.False(e.LastFillBox(out _, out _));
             Assert.Equal(0, e.PointToZoneId(x, y));
         }
         Assert.Equal(before, e.rawDrawBuffer);

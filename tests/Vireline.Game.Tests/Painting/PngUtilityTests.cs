@@ -69,9 +69,11 @@ public class PngUtilityTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Composition_equals_the_float_blend_for_every_byte_pair_at_edge_and_sampled_alphas(bool argb)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void Composition_equals_the_float_blend_for_every_byte_pair_at_edge_and_sampled_alphas(bool argb, bool vectors)
     {
         static uint Word(Color32 c, bool argb) =>
             argb ? (uint)(c.a | c.r << 8 | c.g << 16 | c.b << 24) : (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24);
@@ -94,7 +96,7 @@ public class PngUtilityTests
                 want[l] = Word(blended, true);
             }
             var got = new uint[256];
-            PngUtility.Compose(colour, argb, clearDraw, argb, line, argb, got);
+            PngUtility.Compose(colour, argb, clearDraw, argb, line, argb, got, vectors);
             Assert.Equal(want, got);
         }
     }
