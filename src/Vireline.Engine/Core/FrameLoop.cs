@@ -90,6 +90,7 @@ public static class FrameLoop
         rawEvents.Clear();
         try { b.PollEvents(rawEvents); }
         catch (Exception e) { Log.Error("[FrameLoop] input: " + e); }
+        if (wasFocused && !b.IsFocused) Input.AppendReleases(rawEvents, Screen.height);
         Input.BeginFrame(rawEvents, Screen.height);
         NotifyWindowState(b);
 
@@ -167,7 +168,6 @@ public static class FrameLoop
         {
             wasFocused = focused;
             isFocused = focused;
-            if (!focused) Input.ReleaseAll();
             Broadcast(static (beh, v) => beh.OnApplicationFocus(v), focused);
         }
         bool minimized = b.IsMinimized;

@@ -39,13 +39,21 @@ public sealed class HeadlessBackend : IWindowBackend
         return b;
     }
 
+    /// <inheritdoc/>
     public int Width => width;
+    /// <inheritdoc/>
     public int Height => height;
+    /// <summary>Dots per inch reported to the engine (0: unknown).</summary>
     public float Dpi { get; set; }
+    /// <summary>Set to simulate minimising the window.</summary>
     public bool IsMinimized { get; set; }
+    /// <summary>Set to simulate the window losing or gaining the focus.</summary>
     public bool IsFocused { get; set; } = true;
+    /// <summary>Set to simulate the user closing the window.</summary>
     public bool CloseRequested { get; set; }
+    /// <summary>The simulated clock; advances only when a frame is stepped.</summary>
     public double Time => clock;
+    /// <inheritdoc/>
     public CursorShape Cursor { get; set; }
 
     /// <summary>The frame rate the loop asked for (not enforced headless).</summary>
@@ -71,12 +79,14 @@ public sealed class HeadlessBackend : IWindowBackend
         height = h;
     }
 
+    /// <inheritdoc/>
     public void PollEvents(List<InputEvent> events)
     {
         events.AddRange(queue);
         queue.Clear();
     }
 
+    /// <inheritdoc/>
     public void Present(DrawList frame, Color32 clearColor)
     {
         LastDrawList = frame;
@@ -84,8 +94,11 @@ public sealed class HeadlessBackend : IWindowBackend
         PresentedFrames++;
     }
 
+    /// <inheritdoc/>
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    /// <inheritdoc/>
     public string GetClipboardText() => clipboard;
+    /// <inheritdoc/>
     public void SetClipboardText(string text) => clipboard = text ?? "";
 
     // ----- stepping -----
@@ -141,18 +154,21 @@ public sealed class HeadlessBackend : IWindowBackend
 
     // ----- injecting input (screen pixels, bottom-left origin) -----
 
+    /// <summary>Queues a mouse movement to a screen point.</summary>
     public void MouseMove(Vector2 screen)
     {
         mouse = screen;
         queue.Add(InputEvent.MouseMove(ToBackend(screen)));
     }
 
+    /// <summary>Queues a mouse button press at a screen point.</summary>
     public void MouseDown(Vector2 screen, MouseButton button = MouseButton.Left)
     {
         mouse = screen;
         queue.Add(InputEvent.MouseDown(ToBackend(screen), button));
     }
 
+    /// <summary>Queues a mouse button release at a screen point.</summary>
     public void MouseUp(Vector2 screen, MouseButton button = MouseButton.Left)
     {
         mouse = screen;
@@ -173,11 +189,16 @@ public sealed class HeadlessBackend : IWindowBackend
         queue.Add(InputEvent.Wheel(ToBackend(mouse), new Vector2(0, notches)));
     }
 
+    /// <summary>Queues finger id touching at a screen point.</summary>
     public void TouchDown(int id, Vector2 screen) => queue.Add(InputEvent.TouchDown(id, ToBackend(screen)));
+    /// <summary>Queues finger id moving to a screen point.</summary>
     public void TouchMove(int id, Vector2 screen) => queue.Add(InputEvent.TouchMove(id, ToBackend(screen)));
+    /// <summary>Queues finger id lifting at a screen point.</summary>
     public void TouchUp(int id, Vector2 screen) => queue.Add(InputEvent.TouchUp(id, ToBackend(screen)));
 
+    /// <summary>Queues a key press.</summary>
     public void KeyDown(KeyCode key) => queue.Add(InputEvent.KeyDown(key));
+    /// <summary>Queues a key release.</summary>
     public void KeyUp(KeyCode key) => queue.Add(InputEvent.KeyUp(key));
 
     /// <summary>Types <paramref name="text"/> as text-input events.</summary>
@@ -196,13 +217,21 @@ public sealed class HeadlessBackend : IWindowBackend
 
     // ----- injecting input (reference-canvas units) -----
 
+    /// <summary>Queues a mouse movement to a reference-canvas point.</summary>
     public void MouseMoveRef(Vector2 reference) => MouseMove(ReferenceToScreen(reference));
+    /// <summary>Queues a mouse press at a reference-canvas point.</summary>
     public void MouseDownRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseDown(ReferenceToScreen(reference), button);
+    /// <summary>Queues a mouse release at a reference-canvas point.</summary>
     public void MouseUpRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseUp(ReferenceToScreen(reference), button);
+    /// <summary>Queues a press and release at a reference-canvas point, in one frame.</summary>
     public void ClickRef(Vector2 reference, MouseButton button = MouseButton.Left) => Click(ReferenceToScreen(reference), button);
+    /// <summary>Queues a finger touching at a reference-canvas point.</summary>
     public void TouchDownRef(int id, Vector2 reference) => TouchDown(id, ReferenceToScreen(reference));
+    /// <summary>Queues a finger moving to a reference-canvas point.</summary>
     public void TouchMoveRef(int id, Vector2 reference) => TouchMove(id, ReferenceToScreen(reference));
+    /// <summary>Queues a finger lifting at a reference-canvas point.</summary>
     public void TouchUpRef(int id, Vector2 reference) => TouchUp(id, ReferenceToScreen(reference));
+    /// <summary>Queues a wheel turn at a reference-canvas point.</summary>
     public void WheelRef(float notches, Vector2 reference) => Wheel(notches, ReferenceToScreen(reference));
 
     /// <summary>

@@ -167,3 +167,31 @@ public sealed class UpdateDispatchTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class SwitchesOffInAwake : Behaviour
+{
+    protected override void Awake() => screenObject.SetActive(false);
+}
+
+[Collection("Engine")]
+public sealed class ActivationEdgeTests
+{
+    [Fact]
+    public void An_object_switched_off_in_awake_stays_off_and_its_later_parts_wait()
+    {
+        var app = HeadlessBackend.StartEngine();
+        Probe.journal.Clear();
+        var parent = new ScreenObject("parent");
+        parent.SetActive(false);
+        parent.AddComponent<SwitchesOffInAwake>();
+        parent.AddComponent<Probe>().tag = "sibling";
+        var child = new ScreenObject("child");
+        child.SetParent(parent);
+        child.AddComponent<Probe>();
+        parent.SetActive(true);
+        app.StepFrame();
+        Assert.False(parent.activeSelf);
+        Assert.False(child.activeInHierarchy);
+        Assert.Empty(Probe.journal);
+    }
+}
