@@ -96,10 +96,19 @@ public sealed unsafe class PaintEngine
         width = height = IndexLength = 0;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
             return Fail($"picture size {w} x {h} is outside 1..{MaxSide}");
+        if (4L * w * h > Array.MaxLength)
+            return Fail($"picture size {w} x {h} needs a draw mask larger than one array can hold");
+        try
+        {
+            rawDrawBuffer = new byte[4 * w * h];
+        }
+        catch (OutOfMemoryException)
+        {
+            return Fail($"no memory for the draw mask of a {w} x {h} picture");
+        }
         width = w;
         height = h;
         IndexLength = w * h;
-        rawDrawBuffer = new byte[4 * IndexLength];
         LastError = "";
         return true;
     }

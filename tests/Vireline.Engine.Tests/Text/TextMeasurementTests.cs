@@ -16,6 +16,8 @@ public class TextMeasurementTests
         { "Guardar y continuar", "es", false },
         { "Einstellungen löschen", "de", false },
         { "Été à la plage", "fr", false },
+        { "Perché non più", "it", false },
+        { "Atenção à pintura", "pt", false },
         { "保存しました", "ja", true },
         { "儲存完成", "zh-Hant", true },
         { "保存完成", "zh-Hans", true },

@@ -10,30 +10,34 @@ namespace Vireline.Game.Tests.Painting;
 /// </summary>
 public class PaintEngineRandomFillTests
 {
-    public static TheoryData<int, int, int, int, bool> Maps => new()
+    public static TheoryData<int, int, int, int, bool, bool> Maps => new()
     {
-        // seed, width, height, colours, vector path
-        { 1, 1, 1, 2, true },
-        { 2, 1, 37, 2, true },
-        { 3, 37, 1, 3, true },
-        { 4, 7, 9, 2, true },
-        { 5, 8, 8, 3, false },
-        { 6, 23, 17, 2, true },
-        { 7, 23, 17, 2, false },
-        { 8, 64, 48, 4, true },
-        { 9, 61, 45, 5, false },
-        { 10, 130, 90, 2, true },
-        { 11, 257, 129, 3, true },
-        { 12, 300, 200, 2, false },
+        // seed, width, height, colours, vector path, zone map in the image loader's byte order
+        { 1, 1, 1, 2, true, false },
+        { 2, 1, 37, 2, true, false },
+        { 3, 37, 1, 3, true, true },
+        { 4, 7, 9, 2, true, false },
+        { 5, 8, 8, 3, false, false },
+        { 6, 23, 17, 2, true, true },
+        { 7, 23, 17, 2, false, false },
+        { 8, 64, 48, 4, true, false },
+        { 9, 61, 45, 5, false, true },
+        { 10, 130, 90, 2, true, false },
+        { 11, 257, 129, 3, true, true },
+        { 12, 300, 200, 2, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void Fast_fills_match_the_breadth_first_reference(int seed, int w, int h, int colours, bool vectors)
+    public void Fast_fills_match_the_breadth_first_reference(int seed, int w, int h, int colours, bool vectors, bool argb)
     {
         var rng = new Random(seed);
         var map = TestZoneMap.Random(rng, w, h, colours);
-        var engine = map.Engine(vectors: vectors);
+        var engine = new PaintEngine(vectors);
+        Assert.True(engine.Init(new PaintMarkData(), "random", w, h));
+        Assert.True(argb
+            ? engine.DecodeZoneMap(map.ToArgb(), TextureFormat.ARGB32, null)
+            : engine.DecodeZoneMap((byte[])map.rgba.Clone(), TextureFormat.RGBA32, null));
         var reference = ReferenceMask(map);
         Assert.Equal(reference, engine.rawDrawBuffer);
 

@@ -12,6 +12,7 @@ public class PaintEngineValidationTests
     [InlineData(-3, 5)]
     [InlineData(32768, 1)]
     [InlineData(1, 40000)]
+    [InlineData(30000, 30000)]
     public void Init_refuses_a_size_no_picture_can_have(int w, int h)
     {
         var e = new PaintEngine();
