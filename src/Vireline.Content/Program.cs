@@ -1,2 +1,3 @@
-Console.WriteLine("vireline-content");
-return 0;
+using Vireline.Content.Cli;
+
+return ContentCli.Run(args);

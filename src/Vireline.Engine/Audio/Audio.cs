@@ -15,14 +15,17 @@ public static class Audio
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Seconds on the clock that times sounds without a device; the frame loop points it at its
-    /// game time, so headless tests see a sound end after its length in stepped frames.</summary>
-    public static Func<double> clock { get; set; } = () => realTime.Elapsed.TotalSeconds;
+    /// <summary>Seconds on the clock that times sounds without a device: the frame loop's clock while it
+    /// runs (so headless tests see a sound end after its length in stepped frames), else real time.</summary>
+    public static Func<double> clock { get; set; } = DefaultClock;
 
     /// <summary>Restores a fresh null device and the real-time clock (tests).</summary>
     public static void Reset()
     {
         current = new NullAudioDevice();
-        clock = () => realTime.Elapsed.TotalSeconds;
+        clock = DefaultClock;
     }
+
+    private static double DefaultClock() =>
+        FrameLoop.isRunning ? Time.realtimeSinceStartupAsDouble : realTime.Elapsed.TotalSeconds;
 }

@@ -1,10 +1,11 @@
 namespace Vireline.Engine;
 
 /// <summary>
-/// Plays one clip at a time on the current audio device: clip, loop, mute, volume, play, stop and
-/// whether it is still playing. Muting silences a sound that plays on (it keeps its place in time).
+/// A component that plays one clip at a time on the current audio device: clip, loop, mute, volume,
+/// play, stop and whether it is still playing. Muting silences a sound that plays on (it keeps its
+/// place in time). Disabling or destroying the component stops its sound.
 /// </summary>
-public class SoundSource
+public class SoundSource : Behaviour
 {
     private float volumeValue = 1f;
     private bool muteValue;
@@ -57,6 +58,10 @@ public class SoundSource
 
     /// <summary>Stops and frees what the device holds for this source.</summary>
     public void Release() => Audio.device.Release(this);
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy() => Release();
 
     private float EffectiveVolume => muteValue ? 0f : volumeValue;
 }

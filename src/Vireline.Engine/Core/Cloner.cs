@@ -26,6 +26,7 @@ internal static class Cloner
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.isDestroyed) throw new InvalidOperationException($"cannot clone destroyed '{original.name}'");
+        if (parent is { isDestroyed: true }) throw new InvalidOperationException($"cannot clone under destroyed '{parent.name}'");
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
         var copy = CopyObject(original, null, map, pairs);
@@ -84,7 +85,7 @@ internal static class Cloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 list.Add(f);
             }
         }
@@ -167,7 +168,7 @@ internal static class Cloner
     }
 
     private static bool IsPlainSerializable(Type t) =>
-        (t.Attributes & TypeAttributes.Serializable) != 0 && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false) && !typeof(EngineObject).IsAssignableFrom(t);
+        t.IsDefined(typeof(SerializableAttribute), false) && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false) && !typeof(EngineObject).IsAssignableFrom(t);
 
     private static void CopyPlainFields(object src, object dst, Type type, Context ctx)
     {
@@ -176,7 +177,7 @@ internal static class Cloner
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var value = f.GetValue(src);
-                f.SetValue(dst, (f.Attributes & FieldAttributes.NotSerialized) != 0 ? value : CloneValue(value, ctx));
+                f.SetValue(dst, f.IsDefined(typeof(NonSerializedAttribute), false) ? value : CloneValue(value, ctx));
             }
         }
     }

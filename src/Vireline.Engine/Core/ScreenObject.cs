@@ -73,16 +73,6 @@ public sealed class ScreenObject : EngineObject
         return false;
     }
 
-    /// <summary>Marks <paramref name="obj"/> (a screen object or a component's object) to survive scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject obj)
-    {
-        switch (obj)
-        {
-            case ScreenObject so: so.survives = true; break;
-            case Component c: c.screenObject.survives = true; break;
-        }
-    }
-
     /// <summary>The parent, or null for a root object.</summary>
     public ScreenObject? parent => parentObject;
 
@@ -347,57 +337,10 @@ public sealed class ScreenObject : EngineObject
         return null;
     }
 
-    /// <summary>Every live component of type <typeparamref name="T"/> in any object, in tree order.</summary>
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        foreach (var root in World.roots.ToArray())
-            if (!root.isDestroyed) root.GetComponentsInChildren(list, includeInactive);
-        return list.ToArray();
-    }
-
-    /// <summary>The first live component of type <typeparamref name="T"/> in any object, or null.</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var root in World.roots.ToArray())
-        {
-            if (root.isDestroyed) continue;
-            var c = root.GetComponentInChildren<T>(includeInactive);
-            if (c is not null) return c;
-        }
-        return null;
-    }
-
     /// <summary>The root objects in order.</summary>
     public static IReadOnlyList<ScreenObject> GetRootObjects() => World.roots;
 
     // ----- destroying and cloning -----
-
-    /// <summary>
-    /// Destroys a screen object (with its children) or a component at the end of the frame, or after
-    /// <paramref name="delay"/> seconds of game time. Children are destroyed before their parents.
-    /// </summary>
-    public static void Destroy(EngineObject? obj, float delay = 0f)
-    {
-        if (obj is null || obj.isDestroyed || obj.isDestroyPending) return;
-        if (obj is Transform)
-            throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its screen object");
-        if (delay > 0f)
-        {
-            World.delayedDestroy.Add((obj, Time.time + delay));
-            return;
-        }
-        obj.isDestroyPending = true;
-        World.pendingDestroy.Add(obj);
-    }
-
-    /// <summary>Destroys at once, running OnDisable/OnDestroy now. Prefer <see cref="Destroy"/> during a frame.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
-    {
-        if (obj is null || obj.isDestroyed) return;
-        if (obj is ScreenObject so) so.DestroyNow();
-        else if (obj is Component c and not Transform) c.screenObject.DestroyComponentNow(c);
-    }
 
     internal void DestroyNow()
     {
@@ -435,21 +378,6 @@ public sealed class ScreenObject : EngineObject
         }
         c.isDestroyed = true;
         components.Remove(c);
-    }
-
-    /// <summary>
-    /// Copies <paramref name="original"/> and its subtree: every component and every field that refers
-    /// to an object or component inside the copied tree is re-pointed into the copy. The copy is placed
-    /// under <paramref name="parent"/> (or at the roots) keeping the original's local values.
-    /// </summary>
-    public static ScreenObject Clone(ScreenObject original, ScreenObject? parent = null) =>
-        Cloner.Clone(original, parent);
-
-    /// <summary>Clones the screen object of <paramref name="component"/> and returns the matching component in the copy.</summary>
-    public static T Clone<T>(T component, ScreenObject? parent = null) where T : Component
-    {
-        Cloner.Clone(component.screenObject, parent, out var map);
-        return (T)map[component];
     }
 
     // ----- used by the cloner -----

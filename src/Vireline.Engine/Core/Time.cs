@@ -75,7 +75,6 @@ public static class Time
         lastFrameClock = now;
         frameCount++;
         float dt = (float)Math.Min(raw, maximumDeltaTime);
-        if (frameCount == 1) dt = 0;
         unscaledDeltaTime = dt;
         deltaTime = dt * scale;
         smoothDeltaTime = frameCount <= 2 ? deltaTime : smoothDeltaTime + (deltaTime - smoothDeltaTime) * smoothingFactor;

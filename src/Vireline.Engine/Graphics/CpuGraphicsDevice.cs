@@ -11,12 +11,16 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
 {
     private readonly List<(RenderTexture target, Material material)> materialDraws = new();
 
+    /// <summary>How many material draws <see cref="MaterialDraws"/> keeps.</summary>
+    public const int MaterialDrawLimit = 256;
+
     public string Name => "cpu";
 
     /// <summary>Number of shaders compiled so far.</summary>
     public int CompiledShaders { get; private set; }
 
-    /// <summary>Every draw that named a material, in order (the CPU device draws it the default way).</summary>
+    /// <summary>The latest draws that named a material (up to <see cref="MaterialDrawLimit"/>), in order;
+    /// the CPU device draws them the default way.</summary>
     public IReadOnlyList<(RenderTexture target, Material material)> MaterialDraws => materialDraws;
 
     /// <summary>The device copy of <paramref name="texture"/>, or null when it has none.</summary>
@@ -60,7 +64,11 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
     public void Draw(RenderTexture target, Texture source, Rect destRect, Rect sourceUv, Color32 tint,
         BlitBlend blend, Material? material)
     {
-        if (material is not null) materialDraws.Add((target, material));
+        if (material is not null)
+        {
+            if (materialDraws.Count == MaterialDrawLimit) materialDraws.RemoveAt(0);
+            materialDraws.Add((target, material));
+        }
         var dst = SurfaceOf(target);
         var src = SurfaceOf(source);
         if (dst is null || src is null || destRect.width <= 0 || destRect.height <= 0) return;

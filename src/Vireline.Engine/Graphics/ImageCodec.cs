@@ -31,7 +31,9 @@ public static class ImageCodec
             SKCodecResult result;
             try { result = codec.GetPixels(info, handle.AddrOfPinnedObject()); }
             finally { handle.Free(); }
-            if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return false;
+            // A truncated file is refused rather than half-filled: a zone map with missing rows would
+            // hand out wrong zones, while a refused one is fetched again.
+            if (result != SKCodecResult.Success) return false;
             image = new DecodedImage(w, h, FlipRows(topDown, w * 4, h));
             return true;
         }

@@ -11,17 +11,27 @@ public sealed class TextureDecodeOperation : AsyncOperation
 
     internal void Complete(DecodedImage? image, bool readable, string name)
     {
-        if (image is null)
+        try
         {
-            error = "the data is not a PNG or JPEG image";
-        }
-        else
-        {
+            if (image is null)
+            {
+                error = "the data is not a PNG or JPEG image";
+                return;
+            }
             var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = name };
             tex.SetDecoded(image);
             tex.Apply(false, !readable);
             texture = tex;
         }
-        Finish();
+        catch (Exception e)
+        {
+            error = "the texture could not be created: " + e.Message;
+            Log.Error("[TextureDecoder] " + error);
+        }
+        finally
+        {
+            // Whatever happened, a routine waiting for this operation must go on.
+            Finish();
+        }
     }
 }

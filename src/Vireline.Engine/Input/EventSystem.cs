@@ -331,6 +331,7 @@ public static class EventSystem
     {
         var d = s.data;
         if (d.pointerDrag is null || d.pointerDrag.isDestroyed) return;
+        if (d.delta == Vector2.Zero) return;
         if (!d.dragging)
         {
             if (d.useDragThreshold && (d.position - d.pressPosition).Length() < dragThreshold) return;

@@ -20,6 +20,9 @@ public static class Input
     private static readonly System.Text.StringBuilder typed = new();
     private static readonly Dictionary<int, Touch> activeFingers = new();
     private static readonly List<int> endedFingers = new();
+    private static readonly Dictionary<int, Vector2> prevFingers = new();
+    private static readonly List<int> fingerIds = new();
+    private static readonly Comparison<Touch> fingerOrder = static (a, b) => a.fingerId.CompareTo(b.fingerId);
     private static Vector2 lastMouse;
     private static int primaryFinger = int.MinValue;
 
@@ -100,9 +103,8 @@ public static class Input
         endedFingers.Clear();
         touches.Clear();
         anyKeyDown = false;
-        var prevFingers = activeFingers.Count > 0 ? new Dictionary<int, Vector2>(activeFingers.Count) : null;
-        if (prevFingers is not null)
-            foreach (var kv in activeFingers) prevFingers[kv.Key] = kv.Value.position;
+        prevFingers.Clear();
+        foreach (var kv in activeFingers) prevFingers[kv.Key] = kv.Value.position;
 
         foreach (var src in raw)
         {
@@ -169,17 +171,25 @@ public static class Input
             events.Add(e);
         }
 
-        foreach (var id in activeFingers.Keys.ToArray())
+        fingerIds.Clear();
+        foreach (var id in activeFingers.Keys) fingerIds.Add(id);
+        foreach (var id in fingerIds)
         {
             var t = activeFingers[id];
-            var before = prevFingers is not null && prevFingers.TryGetValue(id, out var p) ? p : t.pressPosition;
-            t.deltaPosition = t.position - before;
+            bool seenBefore = prevFingers.TryGetValue(id, out var before);
+            t.deltaPosition = t.position - (seenBefore ? before : t.pressPosition);
             if (t.phase == TouchPhase.Moved && t.deltaPosition == Vector2.Zero) t.phase = TouchPhase.Stationary;
-            if (prevFingers is not null && prevFingers.ContainsKey(id) && t.phase == TouchPhase.Began) t.phase = TouchPhase.Moved;
             activeFingers[id] = t;
             touches.Add(t);
+            // Stationary fingers report Stationary on the next frame unless they move again.
+            if (t.phase is TouchPhase.Began or TouchPhase.Moved)
+            {
+                var rest = t;
+                rest.phase = TouchPhase.Stationary;
+                activeFingers[id] = rest;
+            }
         }
-        touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+        touches.Sort(fingerOrder);
 
         mouseDelta = mousePosition - lastMouse;
         lastMouse = mousePosition;

@@ -153,17 +153,28 @@ public sealed class WebRequest : IDisposable
         bytes = o.body;
         charset = o.charset;
         responseHeaders = o.headers;
-        if (o.image is not null)
+        try
         {
-            var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = "" };
-            tex.SetDecoded(o.image);
-            tex.Apply(false, !textureReadable);
-            if (disposed) tex.Destroy();
-            else texture = tex;
+            if (o.image is not null)
+            {
+                var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = "" };
+                tex.SetDecoded(o.image);
+                tex.Apply(false, !textureReadable);
+                if (disposed) tex.Destroy();
+                else texture = tex;
+            }
         }
-        cts?.Dispose();
-        cts = null;
-        operation!.Done();
+        catch (Exception e)
+        {
+            // The request itself succeeded; the caller sees "no texture", as for an undecodable body.
+            Log.Error($"[WebRequest] could not create the texture of '{url}': {e.Message}");
+        }
+        finally
+        {
+            cts?.Dispose();
+            cts = null;
+            operation!.Done();
+        }
     }
 
     private async Task<Outcome> RunAsync(CancellationToken ct)

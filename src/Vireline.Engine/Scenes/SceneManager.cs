@@ -78,6 +78,9 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Forgets every registered builder (tests that register their own scenes).</summary>
+    public static void ClearScenes() => builders.Clear();
+
     internal static void Reset(bool keepBuilders)
     {
         if (!keepBuilders) builders.Clear();

@@ -62,8 +62,16 @@ public static partial class Application
         return Path.Combine([home, .. fallback, FolderName]);
     }
 
+    private static readonly HashSet<string> ensured = new(StringComparer.Ordinal);
+
     private static string Ensure(string folder)
     {
+        lock (ensured)
+        {
+            // Checked once per folder and run; a folder removed later is made again by the next write.
+            if (ensured.Contains(folder)) return folder;
+            ensured.Add(folder);
+        }
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,8 +23,9 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Every face opened so far, in opening order (index = <see cref="FontFace.id"/>).</summary>
     public IReadOnlyList<FontFace> Faces => faces;
 
-    /// <summary>The UI face of the weight: the first clean sans present, else the system default.</summary>
-    public FontFace Primary(bool bold)
+    /// <summary>The UI face of the weight: the first clean sans present, else the system default;
+    /// null only when the system has no usable font at all.</summary>
+    public FontFace? Primary(bool bold)
     {
         ref var slot = ref primary[bold ? 1 : 0];
         if (slot is not null) return slot;
@@ -34,16 +35,18 @@ internal sealed class FontLibrary : IDisposable
             if (slot is not null) return slot;
         }
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        slot = Open(manager.MatchFamily("sans-serif", style)) ?? Open(manager.MatchCharacter('a'))
-            ?? throw new InvalidOperationException("No usable font was found on this system (is fontconfig installed?)");
+        slot = Open(manager.MatchFamily("sans-serif", style)) ?? Open(manager.MatchCharacter('a'));
         return slot;
     }
 
-    /// <summary>The chain of faces for a language (a normalised tag from <see cref="TextLanguage"/>).</summary>
-    public FontChain Chain(string language, bool bold)
+    /// <summary>The chain of faces for a language (a normalised tag from <see cref="TextLanguage"/>);
+    /// null when the system has no usable font.</summary>
+    public FontChain? Chain(string language, bool bold)
     {
         if (chains.TryGetValue((language, bold), out var chain)) return chain;
-        var preferred = new List<FontFace> { Primary(bold) };
+        var ui = Primary(bold);
+        if (ui is null) return null;
+        var preferred = new List<FontFace> { ui };
         foreach (var family in TextLanguage.PreferredFamilies(language))
         {
             var face = FindFamily(family, bold);

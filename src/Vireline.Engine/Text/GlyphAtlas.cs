@@ -127,6 +127,9 @@ internal sealed class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in pages) p.texture.Destroy();
+        pages.Clear();
+        glyphs.Clear();
         scratch?.Dispose();
         paint.Dispose();
         font.Dispose();

@@ -19,12 +19,15 @@ namespace Vireline.Engine;
 /// and per-character fallback to any installed font. Text is shaped with HarfBuzz (Arabic joins),
 /// ordered by the bidirectional algorithm (Arabic right to left, numbers and Latin inside left to right),
 /// wrapped at spaces and between CJK characters with kinsoku, and drawn from glyph atlases built on
-/// demand per face and pixel size. Main thread only.
+/// demand per face and pixel size. Layouts from the cache never change once made; calls may come from
+/// any thread (they are serialised), though the UI calls from the main thread.
 /// </para>
 /// </summary>
 public sealed class TextEngine : IDisposable
 {
     private static TextEngine? shared;
+    private static readonly object sharedGate = new();
+    private readonly object gate = new();
 
     private readonly FontLibrary fonts = new();
     private readonly TextLayouter layouter;
@@ -33,6 +36,7 @@ public sealed class TextEngine : IDisposable
     private readonly Dictionary<LayoutKey, CacheEntry> cache = new();
     private readonly int initialPageSize, maxPageSize;
     private long useClock;
+    private bool disposed;
 
     private readonly struct LayoutKey : IEquatable<LayoutKey>
     {
@@ -57,7 +61,14 @@ public sealed class TextEngine : IDisposable
     }
 
     /// <summary>The engine the UI draws with, created on first use.</summary>
-    public static TextEngine Shared => shared ??= new TextEngine();
+    public static TextEngine Shared
+    {
+        get
+        {
+            if (shared is { } s) return s;
+            lock (sharedGate) return shared ??= new TextEngine();
+        }
+    }
 
     /// <summary>A text engine with its own fonts, atlases and cache.</summary>
     public TextEngine() : this(256, 1024) { }
@@ -76,7 +87,10 @@ public sealed class TextEngine : IDisposable
     public int CacheCapacity { get; set; } = 2048;
 
     /// <summary>Number of results in the cache.</summary>
-    public int CachedCount => cache.Count;
+    public int CachedCount
+    {
+        get { lock (gate) return cache.Count; }
+    }
 
     /// <summary>The layout of <paramref name="text"/> in <paramref name="style"/>, from the cache when it
     /// was asked for before. The result is shared: read and draw it, never refill it.</summary>
@@ -84,15 +98,19 @@ public sealed class TextEngine : IDisposable
     {
         text ??= "";
         var key = new LayoutKey(text, style);
-        if (!cache.TryGetValue(key, out var entry))
+        lock (gate)
         {
-            if (cache.Count >= CacheCapacity) Evict();
-            entry = new CacheEntry();
-            layouter.Layout(text, style, entry.layout);
-            cache[key] = entry;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (!cache.TryGetValue(key, out var entry))
+            {
+                if (cache.Count >= CacheCapacity) Evict();
+                entry = new CacheEntry();
+                layouter.Layout(text, style, entry.layout);
+                cache[key] = entry;
+            }
+            entry.lastUse = ++useClock;
+            return entry.layout;
         }
-        entry.lastUse = ++useClock;
-        return entry.layout;
     }
 
     /// <summary>Lays <paramref name="text"/> out into <paramref name="result"/>, reusing its memory; the
@@ -100,17 +118,27 @@ public sealed class TextEngine : IDisposable
     public void LayoutInto(string text, in TextStyle style, TextLayout result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        layouter.Layout(text ?? "", style, result);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            layouter.Layout(text ?? "", style, result);
+        }
     }
 
     /// <summary>The preferred size of <paramref name="text"/>: widest line and total height in pixels.</summary>
     public Vector2 Measure(string text, in TextStyle style) => Layout(text, style).size;
 
     /// <summary>Forgets every cached layout (atlases are kept).</summary>
-    public void ClearCache() => cache.Clear();
+    public void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
 
     /// <summary>True when the system has a font of exactly this family name.</summary>
-    public bool HasFontFamily(string family) => fonts.HasFamily(family);
+    public bool HasFontFamily(string family)
+    {
+        lock (gate) return fonts.HasFamily(family);
+    }
 
     internal FontLibrary Fonts => fonts;
 
@@ -145,12 +173,20 @@ public sealed class TextEngine : IDisposable
 
     public void Dispose()
     {
+        lock (gate) DisposeLocked();
+        lock (sharedGate)
+            if (ReferenceEquals(shared, this)) shared = null;
+    }
+
+    private void DisposeLocked()
+    {
+        if (disposed) return;
+        disposed = true;
         cache.Clear();
         foreach (var a in atlasList) a.Dispose();
         atlasList.Clear();
         atlases.Clear();
         layouter.Dispose();
         fonts.Dispose();
-        if (ReferenceEquals(shared, this)) shared = null;
     }
 }

@@ -71,10 +71,17 @@ public sealed class TextLayout
 
     /// <summary>
     /// Adds the glyph quads to <paramref name="list"/> through <paramref name="transform"/>, which maps
-    /// layout pixels to screen pixels (rotation, scale, translation), tinted and optionally clipped.
+    /// layout pixels to screen pixels (rotation, scale, translation), tinted and optionally clipped. A
+    /// transform that only moves the text snaps to whole pixels like the origin form.
     /// </summary>
     public void Emit(DrawList list, Matrix3x2 transform, Color32 color, Rect? clip = null)
     {
+        if (IsUnitScaleTranslation(transform))
+        {
+            // Only a move: keep glyphs on whole pixels exactly as the origin form does.
+            Emit(list, transform.Translation, color, clip);
+            return;
+        }
         if (clip is { } c) list.PushClip(c);
         var q = new DrawQuad { color = color };
         for (int i = 0; i < glyphCount; i++)
@@ -90,6 +97,12 @@ public sealed class TextLayout
             list.AddQuad(in q);
         }
         if (clip is not null) list.PopClip();
+    }
+
+    private static bool IsUnitScaleTranslation(in Matrix3x2 m)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(m.M11 - 1f) < e && MathF.Abs(m.M22 - 1f) < e && MathF.Abs(m.M12) < e && MathF.Abs(m.M21) < e;
     }
 
     private static void SetUv(ref DrawQuad q, Rect uv)

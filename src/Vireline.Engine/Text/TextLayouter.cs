@@ -70,6 +70,7 @@ internal sealed class TextLayouter : IDisposable
     private int[] pieceOrder = new int[8];
 
     // The ellipsis glyph of the current layout, shaped once per layout that needs it.
+    private bool reportedNoFont;
     private FontFace? ellipsisFace;
     private uint ellipsisGlyph;
     private float ellipsisAdvance;
@@ -80,13 +81,23 @@ internal sealed class TextLayouter : IDisposable
         this.engine = engine;
     }
 
-    public void Layout(string text, in TextStyle style, TextLayout result)
+    public void Layout(string text, in TextStyle requested, TextLayout result)
     {
-        result.Reset(text, style);
+        result.Reset(text, requested);
+        var style = requested;
+        // A box of infinite, NaN or negative size is no box.
+        if (!(float.IsFinite(style.boxWidth) && style.boxWidth > 0)) style.boxWidth = 0;
+        if (!(float.IsFinite(style.boxHeight) && style.boxHeight > 0)) style.boxHeight = 0;
         float px = float.IsFinite(style.pixelSize) ? Math.Clamp(MathF.Round(style.pixelSize), 1f, 1024f) : 1f;
         int pixelSize = (int)px;
         string language = Normalized(style.language);
         var chain = fonts.Chain(language, style.bold);
+        if (chain is null)
+        {
+            if (!reportedNoFont) Log.Error("[TextEngine] no usable font on this system: text is not drawn (install fontconfig and fonts-noto-core)");
+            reportedNoFont = true;
+            return;
+        }
         var primary = chain.primary;
         float scale = primary.PixelsPerUnit(px);
         float ascent = primary.ascentUnits * scale, descent = primary.descentUnits * scale;
@@ -259,9 +270,16 @@ internal sealed class TextLayouter : IDisposable
         {
             int cluster = (int)infos[k].Cluster;
             float advance = positions[k].XAdvance * scale;
+            uint glyph = infos[k].Codepoint;
+            if ((uint)cluster < (uint)cps.Length && IsControl(cps[cluster]))
+            {
+                // Fonts have no glyph for controls: draw nothing; a tab advances like four spaces.
+                glyph = InvisibleGlyph;
+                advance = cps[cluster] == '\t' ? 4 * SpaceAdvance(run.face) * scale : 0;
+            }
             shaped[shapedCount++] = new ShapedGlyph
             {
-                glyph = infos[k].Codepoint,
+                glyph = glyph,
                 cluster = cluster,
                 advance = advance,
                 dx = positions[k].XOffset * scale,
@@ -275,6 +293,13 @@ internal sealed class TextLayouter : IDisposable
         }
         clusterStarts[run.start] = true;
     }
+
+    private const uint InvisibleGlyph = uint.MaxValue;
+
+    private static bool IsControl(int cp) => cp < 0x20 || (cp >= 0x7F && cp < 0xA0);
+
+    private static float SpaceAdvance(FontFace face) =>
+        face.hbFont.TryGetNominalGlyph(' ', out uint space) ? face.hbFont.GetHorizontalGlyphAdvance(space) : face.unitsPerEm / 4f;
 
     // ---- line breaking ----------------------------------------------------------------------------
 
@@ -319,7 +344,7 @@ internal sealed class TextLayouter : IDisposable
     private void ApplyEllipsis(string text, in TextStyle style, FontChain chain, Language lang, float px, float lineHeight)
     {
         int keep = pendingCount;
-        if (style.boxHeight > 0 && style.wrap && style.boxWidth > 0)
+        if (style.boxHeight > 0)
             keep = Math.Max(1, (int)MathF.Floor((style.boxHeight + WidthSlack) / lineHeight));
         bool dropped = keep < pendingCount;
         if (dropped) pendingCount = keep;
@@ -482,6 +507,7 @@ internal sealed class TextLayouter : IDisposable
     private static void AddGlyph(TextLayout result, GlyphAtlas atlas, FontFace face, uint glyphId, int cluster,
         float penX, float baselineY)
     {
+        if (glyphId == InvisibleGlyph) return;
         var ag = atlas.Get(glyphId);
         if (ag.page < 0) return;
         var page = atlas.Pages[ag.page];

@@ -35,8 +35,8 @@ public struct TextStyle : IEquatable<TextStyle>
 
     public TextDirection direction;
 
-    /// <summary>When the lines do not fit the box, end the last line that fits with "…" and drop the rest
-    /// (the box height limits wrapped text; the box width limits unwrapped lines).</summary>
+    /// <summary>When the text does not fit the box, drop the lines below the box height and end the last
+    /// line kept, and any line wider than the box, with "…".</summary>
     public bool ellipsis;
 
     /// <summary>A style of the given pixel size: no box, no wrapping, top-left, natural line spacing.</summary>
@@ -47,9 +47,10 @@ public struct TextStyle : IEquatable<TextStyle>
         lineSpacing = 1f;
     }
 
-    public readonly bool Equals(TextStyle o) => pixelSize == o.pixelSize && boxWidth == o.boxWidth
-        && boxHeight == o.boxHeight && wrap == o.wrap && alignment == o.alignment
-        && verticalAlignment == o.verticalAlignment && lineSpacing == o.lineSpacing && bold == o.bold
+    // float.Equals (not ==) so that a NaN field still finds its own cache entry.
+    public readonly bool Equals(TextStyle o) => pixelSize.Equals(o.pixelSize) && boxWidth.Equals(o.boxWidth)
+        && boxHeight.Equals(o.boxHeight) && wrap == o.wrap && alignment == o.alignment
+        && verticalAlignment == o.verticalAlignment && lineSpacing.Equals(o.lineSpacing) && bold == o.bold
         && direction == o.direction && ellipsis == o.ellipsis && string.Equals(language, o.language, StringComparison.Ordinal);
 
     public override readonly bool Equals(object? obj) => obj is TextStyle o && Equals(o);

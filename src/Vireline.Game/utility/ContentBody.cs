@@ -12,10 +12,13 @@ public static class ContentBody
     /// <summary>Whether the body is gzip: longer than 2 bytes and starting with 31, 139.</summary>
     public static bool IsGzip(ReadOnlySpan<byte> body) => body.Length > 2 && body[0] == 31 && body[1] == 139;
 
-    /// <summary>The body's text; gzip bodies are decompressed first. Throws <see cref="InvalidDataException"/> on a damaged or oversized gzip body.</summary>
+    /// <summary>
+    /// The body's text; gzip bodies are decompressed first; a leading UTF-8 byte-order mark is dropped.
+    /// Throws <see cref="InvalidDataException"/> on a damaged or oversized gzip body.
+    /// </summary>
     public static string DecodeText(byte[] body)
     {
-        if (!IsGzip(body)) return Encoding.UTF8.GetString(body);
+        if (!IsGzip(body)) return Utf8Text(body, body.Length);
         using var input = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
         using var output = new MemoryStream();
         var buffer = new byte[16384];
@@ -26,6 +29,12 @@ public static class ContentBody
                 throw new InvalidDataException("The compressed document is larger than allowed.");
             output.Write(buffer, 0, read);
         }
-        return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
+        return Utf8Text(output.GetBuffer(), (int)output.Length);
+    }
+
+    private static string Utf8Text(byte[] bytes, int length)
+    {
+        int skip = length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, skip, length - skip);
     }
 }

@@ -33,6 +33,9 @@ public sealed class DeploymentSettings
     /// <summary>Whether a content origin was configured (file or command line); without one the app serves its own content.</summary>
     public bool ContentOriginConfigured { get; private set; }
 
+    /// <summary>Scheme, host and port of the configuration base (what reachability and the embedded server care about).</summary>
+    public string ContentOrigin => Uri.TryCreate(ConfigUrl, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : "";
+
     /// <summary>The settings in use by the game.</summary>
     public static DeploymentSettings Current { get; set; } = new();
 
@@ -76,6 +79,18 @@ public sealed class DeploymentSettings
             errors.Add($"{FileName}: {e.Message}");
         }
         return settings;
+    }
+
+    /// <summary>
+    /// Start-up in one call: the settings file in <paramref name="configFolder"/> (optional), then the
+    /// command line over it; the result becomes <see cref="Current"/>. Returns the arguments not consumed.
+    /// </summary>
+    public static List<string> Configure(IReadOnlyList<string> args, string configFolder, List<string> errors)
+    {
+        var settings = Load(Path.Join(configFolder, FileName), errors);
+        var rest = settings.ParseCommandLine(args, errors);
+        Current = settings;
+        return rest;
     }
 
     /// <summary>

@@ -1,30 +1,37 @@
 namespace Vireline.Engine.Tests.Audio;
 
-[Collection("Audio")]
+[Collection("Engine")]
 public sealed class SoundTests : IDisposable
 {
-    private double now;
+    private readonly HeadlessBackend app;
 
     public SoundTests()
     {
         Vireline.Engine.Audio.Reset();
-        Vireline.Engine.Audio.clock = () => now;
+        app = HeadlessBackend.StartEngine();
     }
 
-    public void Dispose() => Vireline.Engine.Audio.Reset();
+    public void Dispose()
+    {
+        FrameLoop.Shutdown();
+        Vireline.Engine.Audio.Reset();
+    }
+
+    private static SoundSource NewSource() => new ScreenObject("sfx").AddComponent<SoundSource>();
 
     [Fact]
     public void ASoundPlaysForItsLengthInGameTime()
     {
         var clip = AudioClip.FromWav("color_complete", Assets.ResourceBundleTests.Wav(4000))!;
         Assert.Equal(0.5f, clip.length, 4);
-        var source = new SoundSource { clip = clip };
+        var source = NewSource();
+        source.clip = clip;
         Assert.False(source.isPlaying);
         source.Play();
         Assert.True(source.isPlaying);
-        now = 0.49;
+        app.StepFrames(29);
         Assert.True(source.isPlaying);
-        now = 0.51;
+        app.StepFrames(2);
         Assert.False(source.isPlaying);
     }
 
@@ -32,18 +39,24 @@ public sealed class SoundTests : IDisposable
     public void LoopingAndMutedSoundsPlayUntilStopped()
     {
         var clip = AudioClip.Create("tone", 800, 1, 8000);
-        var source = new SoundSource { clip = clip, loop = true, mute = true };
+        var source = NewSource();
+        source.clip = clip;
+        source.loop = true;
+        source.mute = true;
         source.Play();
-        now = 100;
+        app.StepSeconds(5);
         Assert.True(source.isPlaying);
         source.Stop();
+        Assert.False(source.isPlaying);
+        source.Play();
+        source.enabled = false;
         Assert.False(source.isPlaying);
     }
 
     [Fact]
     public void PlayWithoutAClipDoesNothing()
     {
-        var source = new SoundSource();
+        var source = NewSource();
         source.Play();
         Assert.False(source.isPlaying);
         Assert.Equal(0, ((NullAudioDevice)Vireline.Engine.Audio.device).PlayCount);

@@ -9,6 +9,7 @@ public sealed class LifecycleTests
     {
         app = HeadlessBackend.StartEngine();
         Probe.journal.Clear();
+        Time.fixedDeltaTime = 0;
     }
 
     [Fact]
@@ -85,8 +86,9 @@ public sealed class LifecycleTests
         new ScreenObject("f", typeof(Probe));
         Time.fixedDeltaTime = 0.02f;
         app.StepFrame(0.1f);
-        app.StepFrame(0.1f);
-        Assert.Equal(5, Probe.journal.Count(s => s == "f:FixedUpdate"));
+        app.StepFrame(0.05f);
+        Assert.Equal(7, Probe.journal.Count(s => s == "f:FixedUpdate"));
+        Assert.Equal(0.14f, Time.fixedTime, 4);
     }
 
     [Fact]

@@ -109,6 +109,21 @@ public class Texture2DTests
     }
 
     [Fact]
+    public void TruncatedImagesAreRefused()
+    {
+        var src = new Texture2D(64, 64);
+        var rnd = new Random(5);
+        src.SetPixels32(Enumerable.Range(0, 64 * 64).Select(_ => C((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256))).ToArray());
+        foreach (var whole in new[] { src.EncodeToPNG(), src.EncodeToJPG(90) })
+        {
+            var tex = new Texture2D(1, 1);
+            Assert.True(tex.LoadImage(whole));
+            Assert.False(tex.LoadImage(whole[..(whole.Length / 2)]));
+            Assert.Equal((64, 64), (tex.width, tex.height));
+        }
+    }
+
+    [Fact]
     public void PngEncodingRoundTripsEveryByte()
     {
         var tex = new Texture2D(7, 5);

@@ -106,6 +106,33 @@ public class TextMeasurementTests
     }
 
     [Fact]
+    public void TabsAdvanceLikeFourSpacesAndControlCharactersDrawNothing()
+    {
+        var space = fx.engine.Measure("a b", new TextStyle(30)).X - fx.engine.Measure("ab", new TextStyle(30)).X;
+        var tab = fx.engine.Layout("a\tb", new TextStyle(30));
+        Assert.Equal(2, tab.glyphCount);
+        Assert.Equal(fx.engine.Measure("ab", new TextStyle(30)).X + 4 * space, tab.size.X, 2);
+        var bell = fx.engine.Layout("a\u0007b", new TextStyle(30));
+        Assert.Equal(2, bell.glyphCount);
+        Assert.Equal(fx.engine.Measure("ab", new TextStyle(30)).X, bell.size.X, 2);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-5f)]
+    public void ABoxOfNoUsableSizeActsAsNoBox(float size)
+    {
+        var style = new TextStyle(30) { boxWidth = size, boxHeight = size, wrap = true, alignment = TextAlignment.Center,
+            verticalAlignment = TextVerticalAlignment.Bottom };
+        var layout = fx.engine.Layout("two words", style);
+        Assert.Equal(1, layout.lineCount);
+        Assert.Equal(layout.size, layout.boxSize);
+        Assert.Equal(0f, layout.lines[0].x);
+        Assert.Equal(0f, layout.lines[0].y);
+    }
+
+    [Fact]
     public void SpacesAdvanceWithoutDrawing()
     {
         var word = fx.engine.Layout("ab", new TextStyle(30));

@@ -2,6 +2,7 @@ using Vireline.Utility;
 
 namespace Vireline.Game.Tests.Data;
 
+[Collection(StaticStateCollection.Name)]
 public sealed class DeploymentSettingsTests : IDisposable
 {
     private readonly TempDir temp = new();
@@ -104,6 +105,31 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.NotEmpty(errors);
         var d = DeploymentSettings.Defaults();
         Assert.Equal((d.ArchivePassPhrase, d.PPUrl, d.FeedbackMail, d.DownloadTimeoutSeconds), (s.ArchivePassPhrase, s.PPUrl, s.FeedbackMail, s.DownloadTimeoutSeconds));
+    }
+
+    [Fact]
+    public void Configure_reads_the_file_in_the_config_folder_then_the_command_line_and_installs_the_result()
+    {
+        File.WriteAllText(temp["settings.json"], "{\"contentOrigin\":\"https://files.example.net\",\"feedbackMail\":\"m@example.net\"}");
+        var errors = new List<string>();
+        try
+        {
+            var rest = DeploymentSettings.Configure(new[] { "--window", "800x600" }, temp.Path, errors);
+            Assert.Equal(new[] { "--window", "800x600" }, rest);
+            Assert.Equal("https://files.example.net/a", ConfigUtility.ConfigUrl);
+            Assert.Equal("https://files.example.net/dat/", RuntimeDef.LevelUrl);
+            Assert.Equal("m@example.net", RuntimeDef.FeedbackMail);
+            Assert.Equal("https://files.example.net", DeploymentSettings.Current.ContentOrigin);
+
+            DeploymentSettings.Configure(new[] { "--content-origin", "http://127.0.0.1:4000/" }, temp.Path, errors);
+            Assert.Equal("http://127.0.0.1:4000/a", ConfigUtility.ConfigUrl);
+            Assert.Equal("http://127.0.0.1:4000", DeploymentSettings.Current.ContentOrigin);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            DeploymentSettings.Current = DeploymentSettings.Defaults();
+        }
     }
 
     [Fact]

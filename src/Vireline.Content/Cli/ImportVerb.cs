@@ -1,0 +1,51 @@
+using System.CommandLine;
+using Vireline.Content.Embedded;
+using Vireline.Content.Packing;
+using Vireline.Content.Site;
+using Vireline.Engine;
+
+namespace Vireline.Content.Cli;
+
+/// <summary><c>import IMAGE</c>: adds the player's own picture to the "My pictures" category of the game's own site.</summary>
+public sealed class ImportVerb : IContentVerb
+{
+    /// <inheritdoc />
+    public Command Create()
+    {
+        var image = new Argument<FileInfo>("IMAGE") { Description = "a PNG, JPEG or SVG picture" };
+        var name = new Option<string?>("--name", "-n") { Description = "level name (default: made from the file name)" };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "the game's data folder (as the game's --data-dir)" };
+        var site = new Option<DirectoryInfo?>("--site") { Description = "the site folder itself (default: the game's own site)" };
+        var colors = new Option<int>("--colors", "-c") { Description = "most palette colours", DefaultValueFactory = _ => 24 };
+        var command = new Command("import", "Add your own picture to the game's \"My pictures\" category.") { image, name, dataDir, site, colors };
+        command.SetAction((r, token) => Task.FromResult(Run(r.GetValue(image)!.FullName, r.GetValue(name), r.GetValue(dataDir)?.FullName, r.GetValue(site)?.FullName, r.GetValue(colors), token)));
+        return command;
+    }
+
+    static int Run(string imagePath, string? name, string? dataDir, string? site, int colors, CancellationToken token)
+    {
+        if (colors is < 2 or > 64) { Console.Error.WriteLine("import: --colors must lie in 2…64"); return 2; }
+        if (site is null)
+        {
+            if (dataDir is not null) Application.UseDataDirectory(dataDir);
+            site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
+        }
+        try
+        {
+            if (!File.Exists(SiteLayout.Full(site, SiteLayout.Categories + ".dat")))
+            {
+                Console.WriteLine($"building the game's own site in {site} first");
+                var report = EmbeddedSite.EnsureAsync(site, new CallbackProgress(p => { if (p.stage == "done" && p.picture.Length > 0) Console.WriteLine($"[{p.done}/{p.total}] {p.picture}"); }), token).GetAwaiter().GetResult();
+                if (!report.Ok) { foreach (var e in report.errors) Console.Error.WriteLine("import: " + e); return 1; }
+            }
+            var level = PictureImporter.Import(site, imagePath, name, new PackOptions { colors = colors });
+            Console.WriteLine($"{level}: added to \"{SiteLayout.MyPicturesCategory}\" in {site}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("import: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+namespace Vireline.Content.Packing;
+
+/// <summary>
+/// The outlines of a labelled picture: an anti-aliased coverage per pixel along every border between regions,
+/// and the core pixels cut out of the zones. A core pixel is cut only when its zone stays 4-connected without it,
+/// so a fill started anywhere in a zone still reaches all of it.
+/// </summary>
+public sealed class Outlines
+{
+    /// <summary>Line coverage per pixel, 0..255.</summary>
+    public required byte[] alpha;
+    /// <summary>Pixels that belong to no zone (drawn pure black in the zone map).</summary>
+    public required bool[] carved;
+
+    static readonly bool[] Simple = BuildSimpleTable();
+
+    /// <summary>Draws the outlines of <paramref name="labels"/> with the given width and core radius.</summary>
+    public static Outlines Build(int[] labels, int w, int h, double lineWidth, double coreRadius)
+    {
+        var border = new bool[labels.Length];
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x, l = labels[i];
+                border[i] = (x > 0 && labels[i - 1] != l) || (x + 1 < w && labels[i + 1] != l)
+                    || (y > 0 && labels[i - w] != l) || (y + 1 < h && labels[i + w] != l);
+            }
+        });
+        var d2 = DistanceTransform.Squared(w, h, border);
+        var alpha = new byte[labels.Length];
+        double half = lineWidth / 2;
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                // Border pixels sit half a pixel from the true edge on either side; coverage falls off over one pixel.
+                double d = Math.Sqrt(d2[i]);
+                double cover = Math.Clamp(half - d, 0, 1);
+                alpha[i] = (byte)Math.Round(cover * 255);
+            }
+        });
+        Smooth(alpha, w, h);
+
+        var carved = new bool[labels.Length];
+        int core2 = (int)Math.Floor(coreRadius * coreRadius + 1e-9);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                if (d2[i] > core2) continue;
+                if (IsSimple(labels, carved, w, h, x, y)) carved[i] = true;
+            }
+        }
+        for (int i = 0; i < carved.Length; i++) if (carved[i]) alpha[i] = 255;
+        return new Outlines { alpha = alpha, carved = carved };
+    }
+
+    /// <summary>A light [1 2 1] blur that rounds off the stair steps of pixel borders.</summary>
+    static void Smooth(byte[] a, int w, int h)
+    {
+        var tmp = new byte[a.Length];
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int l = a[row + Math.Max(0, x - 1)], c = a[row + x], r = a[row + Math.Min(w - 1, x + 1)];
+                tmp[row + x] = (byte)((l + 2 * c + r + 2) >> 2);
+            }
+        });
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w, up = Math.Max(0, y - 1) * w, down = Math.Min(h - 1, y + 1) * w;
+            for (int x = 0; x < w; x++)
+            {
+                int v = (tmp[up + x] + 2 * tmp[row + x] + tmp[down + x] + 2) >> 2;
+                // Keep the line's full strength where it was full; the blur only widens the soft edge.
+                a[row + x] = (byte)Math.Max(v, a[row + x] == 255 ? 255 : 0);
+            }
+        });
+    }
+
+    /// <summary>True when removing (x, y) from its zone keeps the zone's 4-neighbours connected through its 8-ring.</summary>
+    static bool IsSimple(int[] labels, bool[] carved, int w, int h, int x, int y)
+    {
+        int l = labels[y * w + x];
+        int mask = 0;
+        // Ring order: N, NE, E, SE, S, SW, W, NW.
+        ReadOnlySpan<int> dx = [0, 1, 1, 1, 0, -1, -1, -1];
+        ReadOnlySpan<int> dy = [-1, -1, 0, 1, 1, 1, 0, -1];
+        for (int k = 0; k < 8; k++)
+        {
+            int xx = x + dx[k], yy = y + dy[k];
+            if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
+            int j = yy * w + xx;
+            if (labels[j] == l && !carved[j]) mask |= 1 << k;
+        }
+        return Simple[mask];
+    }
+
+    static bool[] BuildSimpleTable()
+    {
+        var table = new bool[256];
+        for (int mask = 0; mask < 256; mask++)
+        {
+            if (mask == 255) continue;
+            // Count runs of set ring positions (cyclic) that include an edge neighbour (even position).
+            int runs = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                bool on = (mask >> k & 1) != 0, prevOn = (mask >> ((k + 7) & 7) & 1) != 0;
+                if (!on || prevOn) continue;
+                bool hasEdge = false;
+                for (int j = k; (mask >> (j & 7) & 1) != 0 && j < k + 8; j++) if ((j & 1) == 0) hasEdge = true;
+                if (hasEdge) runs++;
+            }
+            table[mask] = runs == 1;
+        }
+        return table;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using Vireline.Content.Imaging;
+
+namespace Vireline.Content.Packing;
+
+/// <summary>
+/// Turns a picture into a paintable one: palette in CIELAB, regions as 4-connected components, tiny and thin
+/// regions merged into their best neighbour, anti-aliased outlines whose core belongs to no zone, zone ids in
+/// the zone map's colour code, a number anchor at each zone's most interior point, colours numbered 1…K and
+/// each colour's zones in a walking order for hints.
+/// </summary>
+public static class PicturePacker
+{
+    /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
+    public const string Version = "1";
+
+    /// <summary>Packs an already decoded picture (its size is used as is).</summary>
+    public static PackedPicture Pack(RgbaImage image, PackOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        var timings = new Dictionary<string, double>();
+        void Mark(string stage) { timings[stage] = clock.Elapsed.TotalMilliseconds; clock.Restart(); }
+
+        int w = image.width, h = image.height;
+        var quant = PaletteQuantizer.Quantize(image, options.colors);
+        Mark("quantise");
+        int passes = options.smoothingPasses ?? (quant.exact ? 1 : 2);
+        var index = ModeFilter.Apply(quant.index, w, h, passes);
+        Mark("smooth");
+        var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
+        Mark("label");
+        var paletteLab = quant.palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
+        var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab);
+        Mark("graph");
+
+        double lineWidth = options.LineWidth;
+        double coreRadius = Math.Max(0, (lineWidth - 2) / 2);
+        // Outlines eat about one core width off each side, so regions must start out with that much to spare.
+        double margin = 2 * (coreRadius + 1);
+        int preArea = (int)Math.Ceiling(options.MinArea * 1.25 + 4 * margin * Math.Sqrt(options.MinArea));
+        double preDiameter = options.MinDiameter + margin;
+        graph.MergeSmall(preArea);
+        Mark("merge-small");
+        for (int round = 0; round < 8; round++)
+        {
+            graph.Relabel(labels);
+            var thin = ThinRegions(labels, w, h, graph, preDiameter);
+            if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
+        }
+        if (graph.Count > options.maxZones) graph.CapCount(options.maxZones);
+        graph.Relabel(labels);
+        Mark("merge-thin");
+
+        Outlines outlines = null!;
+        ZoneMeasure[] measures = [];
+        int[] zoneOf = [];
+        for (int round = 0; ; round++)
+        {
+            outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius);
+            (zoneOf, measures) = Measure(labels, outlines.carved, w, h, graph);
+            var failing = new List<int>();
+            foreach (var m in measures)
+                if (m.area < options.MinArea || m.InscribedDiameter < options.MinDiameter || m.anchor < 0) failing.Add(m.region);
+            if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
+            {
+                if (failing.Count > 0 && round == 5) throw new InvalidOperationException("regions could not be made large enough");
+                break;
+            }
+            graph.Relabel(labels);
+        }
+        Mark("outline");
+
+        var result = Assemble(image, labels, graph, quant.palette, paletteLab, outlines, measures, zoneOf, options, w, h);
+        Mark("assemble");
+        result.timings = timings;
+        return result;
+    }
+
+    /// <summary>Regions whose largest inscribed circle is narrower than <paramref name="minDiameter"/>.</summary>
+    static List<int> ThinRegions(int[] labels, int w, int h, RegionGraph graph, double minDiameter)
+    {
+        var seeds = new bool[labels.Length];
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x, l = labels[i];
+                seeds[i] = x == 0 || y == 0 || x == w - 1 || y == h - 1
+                    || labels[i - 1] != l || labels[i + 1] != l || labels[i - w] != l || labels[i + w] != l;
+            }
+        });
+        var d2 = DistanceTransform.Squared(w, h, seeds);
+        var best = new Dictionary<int, int>();
+        for (int i = 0; i < labels.Length; i++)
+        {
+            int l = labels[i];
+            if (!best.TryGetValue(l, out int b) || d2[i] > b) best[l] = d2[i];
+        }
+        var thin = new List<int>();
+        foreach (var (region, maxD2) in best)
+            if (2 * Math.Sqrt(maxD2) + 1 < minDiameter) thin.Add(region);
+        return thin;
+    }
+
+    /// <summary>Measures of one zone after the outlines are cut out of it.</summary>
+    internal struct ZoneMeasure
+    {
+        public int region, area, anchor, bestD2;
+        public long sumX, sumY;
+        public double InscribedDiameter => 2 * Math.Sqrt(bestD2) + 1;
+    }
+
+    /// <summary>Area, largest inscribed circle and anchor of every zone (regions minus outline core).</summary>
+    static (int[] zoneOf, ZoneMeasure[] measures) Measure(int[] labels, bool[] carved, int w, int h, RegionGraph graph)
+    {
+        var roots = graph.Roots();
+        var zoneOf = new int[graph.area.Length];
+        Array.Fill(zoneOf, -1);
+        var measures = new ZoneMeasure[roots.Count];
+        for (int z = 0; z < roots.Count; z++) { zoneOf[roots[z]] = z; measures[z].region = roots[z]; measures[z].anchor = -1; measures[z].bestD2 = -1; }
+
+        var seeds = new bool[labels.Length];
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x, l = labels[i];
+                seeds[i] = carved[i] || x == 0 || y == 0 || x == w - 1 || y == h - 1
+                    || labels[i - 1] != l || carved[i - 1] || labels[i + 1] != l || carved[i + 1]
+                    || labels[i - w] != l || carved[i - w] || labels[i + w] != l || carved[i + w];
+            }
+        });
+        var d2 = DistanceTransform.Squared(w, h, seeds);
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                if (carved[i]) continue;
+                ref var m = ref measures[zoneOf[labels[i]]];
+                m.area++; m.sumX += x; m.sumY += y;
+            }
+        }
+        // The anchor is the most interior pixel whose upper neighbour is in the zone too (the label sits on it);
+        // among equals the one nearest the zone's centre of mass.
+        var bestCentre = new double[measures.Length];
+        for (int y = 1; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                if (carved[i] || carved[i - w] || labels[i - w] != labels[i]) continue;
+                int z = zoneOf[labels[i]];
+                ref var m = ref measures[z];
+                int d = d2[i];
+                if (d < m.bestD2) continue;
+                double cx = (double)m.sumX / m.area - x, cy = (double)m.sumY / m.area - y;
+                double c = cx * cx + cy * cy;
+                if (d > m.bestD2 || c < bestCentre[z]) { m.bestD2 = d; m.anchor = i; bestCentre[z] = c; }
+            }
+        }
+        foreach (ref var m in measures.AsSpan()) if (m.bestD2 < 0) m.bestD2 = 0;
+        return (zoneOf, measures);
+    }
+
+    static PackedPicture Assemble(RgbaImage source, int[] labels, RegionGraph graph, uint[] palette, Lab[] paletteLab,
+        Outlines outlines, ZoneMeasure[] measures, int[] zoneOf, PackOptions options, int w, int h)
+    {
+        // Colours that still have zones, numbered in hue order (greys first, light to dark within a hue band).
+        var used = measures.Select(m => (int)graph.color[m.region]).Distinct().ToList();
+        used.Sort((a, b) => CompareForPalette(paletteLab[a], paletteLab[b]));
+        var sketchOfColor = new int[palette.Length];
+        for (int i = 0; i < used.Count; i++) sketchOfColor[used[i]] = i + 1;
+
+        // Zone ids in reading order of their anchors.
+        var order = Enumerable.Range(0, measures.Length).OrderBy(z => measures[z].anchor).ToArray();
+        var uidOfZone = new int[measures.Length];
+        var zones = new PackedZone[measures.Length];
+        double maxLabel = 250.0 * options.size / 2048.0 * 0.64;
+        for (int k = 0; k < order.Length; k++)
+        {
+            ref var m = ref measures[order[k]];
+            int uid = k + 1;
+            uidOfZone[order[k]] = uid;
+            int ax = m.anchor % w, ay = m.anchor / w;
+            double inscribed = m.InscribedDiameter;
+            int diameter = (int)Math.Clamp(Math.Round(inscribed * 0.8), 1, Math.Max(1, maxLabel));
+            zones[k] = new PackedZone(uid, sketchOfColor[graph.color[m.region]], ax, ay, diameter, m.area, inscribed);
+        }
+
+        var sketches = new PackedSketch[used.Count];
+        for (int s = 0; s < used.Count; s++)
+        {
+            var mine = zones.Where(z => z.sketchId == s + 1).ToList();
+            uint c = palette[used[s]];
+            sketches[s] = new PackedSketch(s + 1, (byte)RgbaImage.R(c), (byte)RgbaImage.G(c), (byte)RgbaImage.B(c), HintOrder(mine, w, h));
+        }
+
+        var lineArt = new RgbaImage(w, h);
+        var colored = new RgbaImage(w, h);
+        var zoneMap = new RgbaImage(w, h);
+        var zoneCode = new uint[measures.Length];
+        for (int z = 0; z < measures.Length; z++)
+        {
+            var (r, g, b) = ZoneColorCode.Encode(uidOfZone[z]);
+            zoneCode[z] = RgbaImage.Pack(r, g, b);
+        }
+        uint line = options.lineColor;
+        int lr = RgbaImage.R(line), lg = RgbaImage.G(line), lb = RgbaImage.B(line);
+        uint black = RgbaImage.Pack(0, 0, 0);
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x;
+                int region = labels[i];
+                uint c = palette[graph.color[region]];
+                int a = outlines.alpha[i];
+                lineArt.pixels[i] = a == 0 ? 0u : RgbaImage.Pack(lr, lg, lb, a);
+                colored.pixels[i] = a == 0 ? c : Blend(c, lr, lg, lb, a);
+                zoneMap.pixels[i] = outlines.carved[i] ? black : zoneCode[zoneOf[region]];
+            }
+        });
+        return new PackedPicture { lineArt = lineArt, colored = colored, zoneMap = zoneMap, zones = zones, sketches = sketches };
+    }
+
+    static uint Blend(uint c, int lr, int lg, int lb, int a)
+    {
+        int ia = 255 - a;
+        return RgbaImage.Pack((RgbaImage.R(c) * ia + lr * a + 127) / 255, (RgbaImage.G(c) * ia + lg * a + 127) / 255, (RgbaImage.B(c) * ia + lb * a + 127) / 255);
+    }
+
+    static int CompareForPalette(Lab a, Lab b)
+    {
+        bool greyA = a.Chroma < 8, greyB = b.Chroma < 8;
+        if (greyA != greyB) return greyA ? -1 : 1;
+        if (greyA) return b.L.CompareTo(a.L);
+        int bandA = (int)(a.Hue / 30), bandB = (int)(b.Hue / 30);
+        if (bandA != bandB) return bandA.CompareTo(bandB);
+        return b.L.CompareTo(a.L);
+    }
+
+    /// <summary>
+    /// A colour's zones in the order hints visit them: a nearest-neighbour walk from the zone nearest the
+    /// top-left corner, so successive hints stay in one part of the picture.
+    /// </summary>
+    static int[] HintOrder(List<PackedZone> zones, int w, int h)
+    {
+        var result = new int[zones.Count];
+        if (zones.Count == 0) return result;
+        var left = new List<PackedZone>(zones);
+        double px = 0, py = 0;
+        for (int k = 0; k < result.Length; k++)
+        {
+            int best = 0; double bd = double.MaxValue;
+            for (int i = 0; i < left.Count; i++)
+            {
+                double dx = left[i].centerX - px, dy = left[i].centerY - py, d = dx * dx + dy * dy;
+                if (d < bd) { bd = d; best = i; }
+            }
+            var z = left[best];
+            result[k] = z.uid;
+            px = z.centerX; py = z.centerY;
+            left[best] = left[^1];
+            left.RemoveAt(left.Count - 1);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,221 @@
+namespace Vireline.Content.Packing;
+
+/// <summary>
+/// The regions of a quantised picture with their areas, colours and shared border lengths; merges regions
+/// into their best neighbour so that every remaining one is big enough to click, and never leaves two
+/// touching regions of the same colour.
+/// </summary>
+public sealed class RegionGraph
+{
+    readonly int width, height;
+    readonly int[] parent;
+    readonly Lab[] paletteLab;
+    /// <summary>Palette index of each region (valid for roots).</summary>
+    public readonly byte[] color;
+    /// <summary>Pixel count of each region (valid for roots).</summary>
+    public readonly int[] area;
+    readonly Dictionary<int, int>?[] adjacency;
+    int liveCount;
+
+    /// <summary>Number of regions left.</summary>
+    public int Count => liveCount;
+
+    /// <summary>Builds the graph from a component labelling of the palette indices.</summary>
+    public RegionGraph(int[] labels, byte[] index, int width, int height, int regionCount, Lab[] paletteLab)
+    {
+        this.width = width; this.height = height; this.paletteLab = paletteLab;
+        parent = new int[regionCount];
+        color = new byte[regionCount];
+        area = new int[regionCount];
+        adjacency = new Dictionary<int, int>?[regionCount];
+        liveCount = regionCount;
+        for (int i = 0; i < regionCount; i++) parent[i] = i;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            int l = labels[i];
+            area[l]++;
+            color[l] = index[i];
+        }
+        foreach (var (key, length) in BorderPairs(labels, width, height))
+        {
+            int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
+            (adjacency[a] ??= new())[b] = length;
+            (adjacency[b] ??= new())[a] = length;
+        }
+    }
+
+    /// <summary>Every pair of touching regions (lower id in the high half) with the length of their shared border.</summary>
+    static IEnumerable<(long key, int length)> BorderPairs(int[] labels, int width, int height)
+    {
+        var parts = new List<long>[Math.Max(1, Math.Min(height, Environment.ProcessorCount * 2))];
+        Parallel.For(0, parts.Length, p =>
+        {
+            var list = new List<long>();
+            int y0 = height * p / parts.Length, y1 = height * (p + 1) / parts.Length;
+            for (int y = y0; y < y1; y++)
+            {
+                int row = y * width;
+                for (int x = 0; x < width; x++)
+                {
+                    int i = row + x, a = labels[i];
+                    if (x + 1 < width && labels[i + 1] != a) list.Add(Key(a, labels[i + 1]));
+                    if (y + 1 < height && labels[i + width] != a) list.Add(Key(a, labels[i + width]));
+                }
+            }
+            parts[p] = list;
+        });
+        var all = new long[parts.Sum(p => p.Count)];
+        int at = 0;
+        foreach (var p in parts) { p.CopyTo(all, at); at += p.Count; }
+        Array.Sort(all);
+        for (int i = 0; i < all.Length;)
+        {
+            int j = i;
+            while (j < all.Length && all[j] == all[i]) j++;
+            yield return (all[i], j - i);
+            i = j;
+        }
+    }
+
+    static long Key(int a, int b) => a < b ? (long)a << 32 | (uint)b : (long)b << 32 | (uint)a;
+
+    /// <summary>The region that <paramref name="r"/> has been merged into (itself when it is still a region).</summary>
+    public int Find(int r)
+    {
+        while (parent[r] != r)
+        {
+            parent[r] = parent[parent[r]];
+            r = parent[r];
+        }
+        return r;
+    }
+
+    /// <summary>True when <paramref name="r"/> is still a region of its own.</summary>
+    public bool IsRoot(int r) => parent[r] == r;
+
+    /// <summary>The neighbours of a region and their shared border lengths.</summary>
+    public IReadOnlyDictionary<int, int> Neighbours(int r) => (IReadOnlyDictionary<int, int>?)adjacency[r] ?? new Dictionary<int, int>();
+
+    /// <summary>The neighbour that a region is best merged into: a long shared border and a close colour; -1 when none.</summary>
+    public int BestNeighbour(int r)
+    {
+        var adj = adjacency[r];
+        if (adj is null || adj.Count == 0) return -1;
+        int best = -1; double bestScore = double.MinValue;
+        var lab = paletteLab[color[r]];
+        foreach (var (n, len) in adj)
+        {
+            double de = lab.Distance(paletteLab[color[n]]);
+            double score = len / (1.0 + de / 8.0);
+            if (score > bestScore || (score == bestScore && n < best)) { bestScore = score; best = n; }
+        }
+        return best;
+    }
+
+    /// <summary>Merges region <paramref name="small"/> into <paramref name="into"/> (which keeps its colour), then unites same-coloured neighbours.</summary>
+    public void Merge(int small, int into)
+    {
+        small = Find(small); into = Find(into);
+        if (small == into) return;
+        var pending = new Stack<(int, int)>();
+        pending.Push((small, into));
+        while (pending.Count > 0)
+        {
+            var (s, t) = pending.Pop();
+            s = Find(s); t = Find(t);
+            if (s == t) continue;
+            // Keep the larger dictionary in place so merges cost the smaller side.
+            Absorb(s, t);
+            var adj = adjacency[t];
+            if (adj is null) continue;
+            foreach (var n in adj.Keys)
+                if (color[n] == color[t]) pending.Push((n, t));
+        }
+    }
+
+    void Absorb(int s, int t)
+    {
+        var sAdj = adjacency[s];
+        var tAdj = adjacency[t] ??= new();
+        if (sAdj is not null)
+        {
+            foreach (var (n, len) in sAdj)
+            {
+                if (n == t) continue;
+                var nAdj = adjacency[n]!;
+                nAdj.Remove(s);
+                nAdj[t] = nAdj.GetValueOrDefault(t) + len;
+                tAdj[n] = tAdj.GetValueOrDefault(n) + len;
+            }
+        }
+        tAdj.Remove(s);
+        adjacency[s] = null;
+        area[t] += area[s];
+        area[s] = 0;
+        parent[s] = t;
+        liveCount--;
+    }
+
+    /// <summary>Merges every region smaller than <paramref name="minArea"/> into its best neighbour, smallest first.</summary>
+    public void MergeSmall(int minArea) => MergeWhile(r => area[r] < minArea, int.MaxValue);
+
+    /// <summary>Merges the smallest regions until at most <paramref name="maxCount"/> remain.</summary>
+    public void CapCount(int maxCount) => MergeWhile(_ => liveCount > maxCount, maxCount);
+
+    void MergeWhile(Func<int, bool> tooSmall, int stopAtCount)
+    {
+        var queue = new PriorityQueue<int, (int area, int id)>();
+        for (int r = 0; r < parent.Length; r++)
+            if (parent[r] == r) queue.Enqueue(r, (area[r], r));
+        while (queue.TryDequeue(out int r, out var key))
+        {
+            if (parent[r] != r || area[r] != key.area) continue;
+            if (stopAtCount != int.MaxValue && liveCount <= stopAtCount) break;
+            if (!tooSmall(r))
+            {
+                if (stopAtCount == int.MaxValue) break;
+                continue;
+            }
+            int into = BestNeighbour(r);
+            if (into < 0) continue;
+            Merge(r, into);
+            int root = Find(into);
+            queue.Enqueue(root, (area[root], root));
+        }
+    }
+
+    /// <summary>Merges each listed region (if still a region) into its best neighbour, smallest first.</summary>
+    public int MergeAll(IEnumerable<int> regions)
+    {
+        int merged = 0;
+        foreach (var r in regions.Select(Find).Distinct().OrderBy(r => area[r]).ToList())
+        {
+            if (parent[r] != r) continue;
+            int into = BestNeighbour(r);
+            if (into < 0) continue;
+            Merge(r, into);
+            merged++;
+        }
+        return merged;
+    }
+
+    /// <summary>Rewrites a pixel labelling so that every pixel carries its region's current id.</summary>
+    public void Relabel(int[] labels)
+    {
+        var root = new int[parent.Length];
+        for (int r = 0; r < root.Length; r++) root[r] = Find(r);
+        Parallel.For(0, height, y =>
+        {
+            int row = y * width;
+            for (int x = 0; x < width; x++) labels[row + x] = root[labels[row + x]];
+        });
+    }
+
+    /// <summary>The ids of the regions left, ascending.</summary>
+    public List<int> Roots()
+    {
+        var list = new List<int>(liveCount);
+        for (int r = 0; r < parent.Length; r++) if (parent[r] == r) list.Add(r);
+        return list;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Vireline.Engine;
+
+/// <summary>
+/// Recognises a tap: one pointer (a finger or the left mouse button) pressed and released within
+/// <see cref="maxDuration"/> seconds without moving more than <see cref="maxDistance"/> pixels, and
+/// no second pointer meanwhile. Reports <see cref="GestureState.Ended"/> at the release.
+/// </summary>
+public sealed class TapRecognizer : GestureRecognizer
+{
+    private Vector2 start;
+    private float startTime;
+    private bool failed;
+
+    /// <summary>How far in pixels the pointer may move and still tap.</summary>
+    public float maxDistance { get; set; } = 10f;
+
+    /// <summary>How long in seconds a tap may be held.</summary>
+    public float maxDuration { get; set; } = 0.5f;
+
+    protected override void OnPointerDown(int id, Vector2 position)
+    {
+        if (pointerCount > 1)
+        {
+            Fail();
+            return;
+        }
+        failed = false;
+        pointerId = id;
+        start = position;
+        focusPosition = position;
+        startTime = Time.unscaledTime;
+        SetState(GestureState.Possible);
+    }
+
+    protected override void OnPointerMove(int id, Vector2 position)
+    {
+        if (failed || id != pointerId || state != GestureState.Possible) return;
+        if (Vector2.Distance(position, start) > maxDistance) Fail();
+    }
+
+    protected override void OnPointerUp(int id, Vector2 position, bool cancelled)
+    {
+        if (id != pointerId || state != GestureState.Possible || failed)
+        {
+            if (pointerCount == 0) { failed = false; Rest(); }
+            return;
+        }
+        if (cancelled || Vector2.Distance(position, start) > maxDistance || Time.unscaledTime - startTime > maxDuration)
+        {
+            Fail();
+            if (pointerCount == 0) { failed = false; Rest(); }
+            return;
+        }
+        focusPosition = position;
+        SetState(GestureState.Ended);
+        Rest();
+    }
+
+    protected override void OnFrame()
+    {
+        if (state == GestureState.Possible && !failed && Time.unscaledTime - startTime > maxDuration) Fail();
+    }
+
+    private void Fail()
+    {
+        if (failed) return;
+        failed = true;
+        if (state == GestureState.Possible) SetState(GestureState.Failed);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using Vireline.Engine;
+using Vireline.Module;
+
+namespace Vireline.Utility;
+
+/// <summary>
+/// A picture's package: where it ships, where it is cached, the four files it extracts to, and the
+/// routine that makes those files available (shipped package, then cached package, then a download).
+/// </summary>
+public static class LevelPackage
+{
+    /// <summary>Root of all downloaded content.</summary>
+    public static string CacheDir => PlayerModule.CacheDir;
+    /// <summary>A package that ships with the application.</summary>
+    public static string LocalZipFile(string level) => Application.streamingAssetsPath + "/Levels/" + level + ".zip";
+    /// <summary>The cached package as downloaded.</summary>
+    public static string ZipFile(string level) => CacheDir + level + "/dat";
+    /// <summary>Extracted line art.</summary>
+    public static string LineFile(string level) => CacheDir + level + "/" + level + "_line.png";
+    /// <summary>Extracted coloured picture.</summary>
+    public static string ColorFile(string level) => CacheDir + level + "/" + level + "_color.jpg";
+    /// <summary>Extracted zone map.</summary>
+    public static string ZoneFile(string level) => CacheDir + level + "/" + level + "_zone.jpg";
+    /// <summary>Extracted mark record.</summary>
+    public static string MarkFile(string level) => CacheDir + level + "/" + level + "_mark.json";
+
+    /// <summary>Whether all four extracted files are present.</summary>
+    public static bool HasExtractedFiles(string level) =>
+        File.Exists(LineFile(level)) && File.Exists(ColorFile(level)) && File.Exists(ZoneFile(level)) && File.Exists(MarkFile(level));
+
+    /// <summary>
+    /// Extracts the picture's package into the cache: the shipped package wins, then the cached one; when
+    /// neither yields the four files the package is downloaded, stored and extracted. <paramref name="done"/>
+    /// receives false only when the download failed (missing files are found by the loading that follows).
+    /// </summary>
+    public static IEnumerator ObtainCoroutine(string level, Action<bool> done)
+    {
+        if (!ContentNames.IsSafe(level))
+        {
+            done(false);
+            yield break;
+        }
+        var local = LocalZipFile(level);
+        var cached = ZipFile(level);
+        if (File.Exists(local))
+        {
+            if (ArchiveUtility.TryDecompressZip(local, CacheDir) && HasExtractedFiles(level))
+            {
+                done(true);
+                yield break;
+            }
+        }
+        else if (File.Exists(cached))
+        {
+            if (ArchiveUtility.TryDecompressZip(cached, CacheDir) && HasExtractedFiles(level))
+            {
+                done(true);
+                yield break;
+            }
+        }
+
+        using var request = ContentRequest.Get(ArchiveUtility.LevelDataUrl(level), dataDocument: false);
+        yield return request.SendWebRequest();
+        if (!ContentRequest.Succeeded(request))
+        {
+            Log.Warning($"[LevelPackage] {level}: {request.error}");
+            done(false);
+            yield break;
+        }
+        ArchiveUtility.SaveZip(request.bytes!, CacheDir + level, "dat");
+        ArchiveUtility.TryDecompressZip(cached, CacheDir);
+        done(true);
+    }
+
+    /// <summary>Deletes the four extracted files; the cached package stays.</summary>
+    public static void ClearExtracted(string level)
+    {
+        foreach (var path in new[] { LineFile(level), ColorFile(level), ZoneFile(level), MarkFile(level) })
+        {
+            try { ArchiveUtility.DelArchive(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[LevelPackage] " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,241 @@
+using SkiaSharp;
+using Vireline.Content.Checking;
+using Vireline.Content.Cli;
+using Vireline.Content.Imaging;
+using Vireline.Content.Packing;
+using Vireline.Content.Tests.Support;
+using Vireline.GamePlay;
+using Vireline.Utility;
+
+namespace Vireline.Content.Tests.Packing;
+
+public class PicturePackerTests
+{
+    static readonly uint Cream = RgbaImage.Pack(240, 230, 210), Red = RgbaImage.Pack(200, 40, 40), Blue = RgbaImage.Pack(40, 60, 200), Green = RgbaImage.Pack(40, 160, 60);
+
+    static (PackedPicture picture, PaintMarkData mark, RgbaImage zoneMap) PackImage(RgbaImage image, PackOptions options)
+    {
+        var picture = PicturePacker.Pack(image, options);
+        var zip = PackageWriter.Package("t", picture);
+        var mark = JsonMapping.FromJson<PaintMarkData>(System.Text.Encoding.UTF8.GetString(TestImages.ReadEntry(zip, PackageLayout.MarkEntry("t"))))!;
+        var zone = TestImages.DecodeEntry(zip, PackageLayout.ZoneEntry("t"));
+        return (picture, mark, zone);
+    }
+
+    static int ZoneOf(uint pixel) => (RgbaImage.R(pixel) + 256 * RgbaImage.G(pixel) + 65536 * RgbaImage.B(pixel)) / 3000;
+
+    public static TheoryData<string> Formats => new() { "png", "jpeg", "svg" };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Pack_of_each_input_format_passes_every_check(string format)
+    {
+        using var temp = new TempFolder();
+        var input = temp["input." + format];
+        switch (format)
+        {
+            case "png": File.WriteAllBytes(input, TestImages.Encode(TestImages.Shapes(300), SKEncodedImageFormat.Png)); break;
+            case "jpeg": File.WriteAllBytes(input, TestImages.Encode(TestImages.Photo(300), SKEncodedImageFormat.Jpeg, 80)); break;
+            default: File.WriteAllText(input, TestImages.Svg); break;
+        }
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = PackVerb.Run(input, "pic-" + format, temp["out"], new PackOptions { size = 384, colors = 12 }, stdout, stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.True(File.Exists(temp[$"out/pic-{format}/pic-{format}.dat"]));
+        var thumb = ImageCodec.DecodeExact(File.ReadAllBytes(temp[$"out/pic-{format}/pic-{format}.png"]))!;
+        Assert.Equal((512, 512), (thumb.width, thumb.height));
+        var violations = SiteChecker.Check(temp["out"]);
+        Assert.True(violations.Count == 0, string.Join("\n", violations));
+    }
+
+    [Fact]
+    public void Zone_map_decodes_to_exactly_the_mark_records_zones_with_anchors_inside()
+    {
+        var (picture, mark, zone) = PackImage(TestImages.Shapes(400, seed: 3), new PackOptions { size = 400, colors = 8 });
+
+        var idsInMap = new HashSet<int>();
+        foreach (var p in zone.pixels)
+        {
+            if ((p & 0xFFFFFF) == 0) continue;
+            int id = ZoneOf(p);
+            Assert.NotEqual(0, id);
+            idsInMap.Add(id);
+        }
+        Assert.Equal(mark.zones.Select(z => z.uid).Order(), idsInMap.Order());
+        Assert.Equal(Enumerable.Range(1, mark.zones.Count), mark.zones.Select(z => z.uid).Order());
+        foreach (var z in mark.zones)
+        {
+            Assert.Equal(z.uid, ZoneOf(zone[z.centerX, z.centerY]));
+            Assert.Equal(z.uid, ZoneOf(zone[z.centerX, z.centerY - 1]));
+            Assert.True(z.diameter > 0);
+        }
+        // Each zone is listed by exactly one colour, and that colour is the zone's.
+        var listed = mark.sketches.SelectMany(s => s.zones.Select(uid => (uid, s.id))).ToList();
+        Assert.Equal(mark.zones.Count, listed.Count);
+        foreach (var (uid, sketch) in listed) Assert.Equal(sketch, mark.GetZoneInfo(uid)!.sketchId);
+        Assert.Equal(Enumerable.Range(1, mark.sketches.Count), mark.sketches.Select(s => s.id));
+        Assert.Equal(picture.zones.Length, mark.ZoneCount);
+    }
+
+    [Fact]
+    public void Few_flat_colours_become_the_exact_palette()
+    {
+        var image = TestImages.Paint(240, 240, (x, y) => x < 80 ? Red : x < 160 ? (y < 120 ? Blue : Green) : Cream);
+        var (_, mark, _) = PackImage(image, new PackOptions { size = 240, colors = 24 });
+
+        var colours = mark.sketches.Select(s => RgbaImage.Pack(s.r, s.g, s.b)).ToHashSet();
+        Assert.Equal(new HashSet<uint> { Red, Blue, Green, Cream }, colours);
+        Assert.Equal(4, mark.zones.Count);
+    }
+
+    [Fact]
+    public void Photo_like_input_is_quantised_to_at_most_the_asked_colours()
+    {
+        var (_, mark, _) = PackImage(TestImages.Photo(320), new PackOptions { size = 320, colors = 10 });
+
+        Assert.InRange(mark.sketches.Count, 2, 10);
+        Assert.Equal(Enumerable.Range(1, mark.sketches.Count), mark.sketches.Select(s => s.id));
+        Assert.All(mark.sketches, s => Assert.NotEmpty(s.zones));
+    }
+
+    [Fact]
+    public void Tiny_specks_and_thin_strokes_are_merged_into_their_surroundings()
+    {
+        // A cream field with a big red square, 3×3 blue specks and a 2-pixel green stroke.
+        var image = TestImages.Paint(300, 300, (x, y) =>
+        {
+            if (x is >= 150 and < 270 && y is >= 150 and < 270) return Red;
+            if (x % 40 is >= 10 and < 13 && y % 40 is >= 10 and < 13 && x < 140) return Blue;
+            if (y is >= 60 and < 62 && x is >= 150 and < 290) return Green;
+            return Cream;
+        });
+        var options = new PackOptions { size = 300, colors = 8, minArea = 60, minDiameter = 6, smoothingPasses = 0 };
+        var (picture, mark, _) = PackImage(image, options);
+
+        Assert.Equal(2, mark.zones.Count);
+        var colours = mark.sketches.Select(s => RgbaImage.Pack(s.r, s.g, s.b)).ToHashSet();
+        Assert.Equal(new HashSet<uint> { Red, Cream }, colours);
+        Assert.All(picture.zones, z => Assert.True(z.area >= options.MinArea && z.inscribedDiameter >= options.MinDiameter, z.ToString()));
+    }
+
+    [Fact]
+    public void A_zone_with_a_narrow_neck_stays_one_fillable_zone()
+    {
+        // Two red lobes joined by a 2-pixel neck: cutting the outline out of the neck must not split the zone.
+        var image = TestImages.Paint(200, 120, (x, y) =>
+        {
+            bool lobe = (x is >= 20 and < 80 || x is >= 120 and < 180) && y is >= 20 and < 100;
+            bool neck = x is >= 80 and < 120 && y is >= 58 and < 60;
+            return lobe || neck ? Red : Cream;
+        });
+        var (_, mark, zone) = PackImage(image, new PackOptions { size = 200, colors = 4, minArea = 20, minDiameter = 3, lineWidth = 3, smoothingPasses = 0 });
+
+        var red = mark.sketches.Single(s => RgbaImage.Pack(s.r, s.g, s.b) == Red);
+        var lobes = red.zones.Select(uid => mark.GetZoneInfo(uid)!).ToList();
+        Assert.Single(lobes);
+        var z = lobes[0];
+        int reached = Fill(zone, z.centerX, z.centerY);
+        int area = zone.pixels.Count(p => (p & 0xFFFFFF) != 0 && ZoneOf(p) == z.uid);
+        Assert.Equal(area, reached);
+        Assert.True(area > 2 * 50 * 60, $"the zone covers both lobes ({area} px)");
+    }
+
+    static int Fill(RgbaImage map, int x0, int y0)
+    {
+        uint seed = map[x0, y0] & 0xFFFFFF;
+        var seen = new HashSet<(int, int)> { (x0, y0) };
+        var queue = new Queue<(int, int)>([(x0, y0)]);
+        while (queue.TryDequeue(out var p))
+        {
+            foreach (var (dx, dy) in new[] { (0, -1), (1, 0), (-1, 0), (0, 1) })
+            {
+                int x = p.Item1 + dx, y = p.Item2 + dy;
+                if (x < 0 || y < 0 || x >= map.width || y >= map.height || (map[x, y] & 0xFFFFFF) != seed || !seen.Add((x, y))) continue;
+                queue.Enqueue((x, y));
+            }
+        }
+        return seen.Count;
+    }
+
+    [Fact]
+    public void Outline_core_is_black_in_the_zone_map_and_opaque_in_the_line_art()
+    {
+        var (picture, _, zone) = PackImage(TestImages.Shapes(300, seed: 2), new PackOptions { size = 300, colors = 8 });
+
+        int black = 0;
+        for (int i = 0; i < zone.pixels.Length; i++)
+        {
+            if ((zone.pixels[i] & 0xFFFFFF) != 0) continue;
+            black++;
+            Assert.Equal(255, RgbaImage.A(picture.lineArt.pixels[i]));
+            Assert.Equal(picture.lineArt.pixels[i] & 0xFFFFFF, picture.colored.pixels[i] & 0xFFFFFF);
+        }
+        Assert.True(black > 300, "outlines were drawn");
+        // Away from outlines the line art is transparent and the coloured picture shows the zone's colour.
+        Assert.Contains(picture.lineArt.pixels, p => RgbaImage.A(p) == 0);
+        Assert.Contains(picture.lineArt.pixels, p => RgbaImage.A(p) is > 0 and < 255);
+    }
+
+    [Fact]
+    public void Touching_zones_never_share_a_colour_and_hint_orders_cover_each_colour_once()
+    {
+        var (picture, mark, _) = PackImage(TestImages.Photo(360, seed: 11), new PackOptions { size = 360, colors = 12 });
+
+        var violations = new ViolationList();
+        PackageChecker.Check(PackageWriter.Package("t", picture), "t", "t.dat", new CheckOptions(), violations);
+        Assert.DoesNotContain(violations.Sorted(), v => v.message.Contains("same colour"));
+        foreach (var s in mark.sketches)
+            Assert.Equal(mark.zones.Where(z => z.sketchId == s.id).Select(z => z.uid).Order(), s.zones.Order());
+    }
+
+    [Fact]
+    public void Packing_is_deterministic()
+    {
+        var image = TestImages.Photo(256, seed: 5);
+        var options = new PackOptions { size = 256, colors = 9 };
+        var a = PackageWriter.Package("t", PicturePacker.Pack(image, options));
+        var b = PackageWriter.Package("t", PicturePacker.Pack(image, options));
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Zone_count_is_capped()
+    {
+        var (_, mark, _) = PackImage(TestImages.Photo(400, seed: 3), new PackOptions { size = 400, colors = 16, minArea = 12, minDiameter = 3, maxZones = 25 });
+        Assert.InRange(mark.zones.Count, 1, 25);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(1234)]
+    [InlineData(5591)]
+    [InlineData(5592)]
+    public void Zone_colour_code_round_trips(int id)
+    {
+        var (r, g, b) = ZoneColorCode.Encode(id);
+        Assert.Equal(id, (r + 256 * g + 65536 * b) / 3000);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5593)]
+    [InlineData(-1)]
+    public void Zone_colour_code_refuses_ids_it_cannot_carry(int id)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => ZoneColorCode.Encode(id));
+    }
+
+    [Fact]
+    public void Undecodable_input_is_reported_not_thrown()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["bad.png"], "not a picture at all");
+        var stderr = new StringWriter();
+        Assert.Equal(1, PackVerb.Run(temp["bad.png"], "bad", temp["out"], new PackOptions { size = 128 }, new StringWriter(), stderr));
+        Assert.Contains("bad.png", stderr.ToString());
+        Assert.Equal(2, PackVerb.Run(temp["bad.png"], "../escape", temp["out"], new PackOptions { size = 128 }, new StringWriter(), new StringWriter()));
+    }
+}

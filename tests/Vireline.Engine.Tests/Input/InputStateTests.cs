@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Vireline.Engine.Tests;
+
+[Collection("Engine")]
+public sealed class InputStateTests
+{
+    private readonly HeadlessBackend app;
+
+    public InputStateTests() => app = HeadlessBackend.StartEngine(540, 960);
+
+    [Fact]
+    public void Mouse_positions_are_bottom_left_origin_and_deltas_follow_frames()
+    {
+        app.MouseMove(new Vector2(10, 20));
+        app.StepFrame();
+        app.MouseMove(new Vector2(15, 60));
+        app.StepFrame();
+        Assert.Equal(new Vector2(15, 60), Input.mousePosition);
+        Assert.Equal(new Vector2(5, 40), Input.mouseDelta);
+        app.Inject(InputEvent.MouseMove(new Vector2(0, 0)));
+        app.StepFrame();
+        Assert.Equal(new Vector2(0, 960), Input.mousePosition);
+    }
+
+    [Fact]
+    public void Keys_report_held_pressed_and_released_and_text_is_collected()
+    {
+        app.KeyDown(KeyCode.LeftShift);
+        app.Type("Hé😀");
+        app.StepFrame();
+        Assert.True(Input.GetKey(KeyCode.LeftShift));
+        Assert.True(Input.GetKeyDown(KeyCode.LeftShift));
+        Assert.Equal("Hé😀", Input.inputString);
+        app.StepFrame();
+        Assert.True(Input.GetKey(KeyCode.LeftShift));
+        Assert.False(Input.GetKeyDown(KeyCode.LeftShift));
+        Assert.Equal("", Input.inputString);
+        app.KeyUp(KeyCode.LeftShift);
+        app.KeyDown(KeyCode.Escape);
+        app.KeyUp(KeyCode.Escape);
+        app.StepFrame();
+        Assert.False(Input.GetKey(KeyCode.LeftShift));
+        Assert.True(Input.GetKeyUp(KeyCode.LeftShift));
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.True(Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(Input.GetKey(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void Losing_the_focus_releases_held_keys_and_buttons()
+    {
+        app.KeyDown(KeyCode.A);
+        app.MouseDown(new Vector2(5, 5));
+        app.StepFrame();
+        app.IsFocused = false;
+        app.StepFrame();
+        Assert.False(Input.GetKey(KeyCode.A));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Fingers_have_phases_and_deltas()
+    {
+        app.TouchDown(3, new Vector2(100, 100));
+        app.StepFrame();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        Assert.Equal(3, Input.GetTouch(0).fingerId);
+        app.StepFrame();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
+        app.TouchMove(3, new Vector2(110, 130));
+        app.StepFrame();
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).phase);
+        Assert.Equal(new Vector2(10, 30), Input.GetTouch(0).deltaPosition);
+        app.TouchUp(3, new Vector2(110, 130));
+        app.StepFrame();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        app.StepFrame();
+        Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void A_touch_that_begins_and_ends_in_one_frame_is_still_seen()
+    {
+        app.TouchDown(0, new Vector2(50, 50));
+        app.TouchUp(0, new Vector2(50, 50));
+        app.StepFrame();
+        Assert.Equal(1, Input.touchCount);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        Assert.Equal(2, Input.frameEvents.Length);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0f, 540f, 960f, 540f, 960f)]
+    [InlineData(540, 960, 0f, 540f, 960f, 270f, 480f)]
+    [InlineData(540, 960, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(1080, 1080, 1f, 540f, 960f, 540f, 540f)]
+    [InlineData(1080, 1080, 0f, 540f, 0f, 540f, -420f)]
+    public void Reference_canvas_points_convert_to_screen_pixels(int w, int h, float match, float rx, float ry, float sx, float sy)
+    {
+        var b = new HeadlessBackend(w, h) { ReferenceMatch = match };
+        var s = b.ReferenceToScreen(new Vector2(rx, ry));
+        Assert.Equal(sx, s.X, 3);
+        Assert.Equal(sy, s.Y, 3);
+    }
+
+    [Fact]
+    public void Screen_reports_the_backend_size_and_a_sane_density()
+    {
+        Assert.Equal(540, Screen.width);
+        Assert.Equal(960, Screen.height);
+        app.Resize(800, 600);
+        Assert.Equal(800, Screen.width);
+        app.Dpi = 0;
+        Assert.Equal(96f, Screen.dpi);
+        app.Dpi = 144;
+        Assert.Equal(144f, Screen.dpi);
+        app.Dpi = float.NaN;
+        Assert.Equal(96f, Screen.dpi);
+    }
+}

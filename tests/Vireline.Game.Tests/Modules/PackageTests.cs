@@ -1,0 +1,144 @@
+using System.IO.Compression;
+using System.Text;
+using Vireline.Game.Tests.Data;
+using Vireline.Module;
+using Vireline.Utility;
+
+namespace Vireline.Game.Tests.Modules;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class PackageTests : IDisposable
+{
+    private static readonly string[] Suffixes = { "_line.png", "_color.jpg", "_zone.jpg", "_mark.json" };
+    private readonly ContentSite site = new();
+    private readonly GameHarness game;
+
+    public PackageTests() => game = new GameHarness(site.Origin);
+
+    public void Dispose()
+    {
+        game.Dispose();
+        site.Dispose();
+    }
+
+    /// <summary>A package made with the zip tool whose files hold <paramref name="tag"/>.</summary>
+    private byte[] Package(string level, string tag, params string[] suffixes)
+    {
+        var src = Path.Combine(game.temp.Path, "src-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(Path.Combine(src, level));
+        foreach (var s in suffixes.Length > 0 ? suffixes : Suffixes)
+            File.WriteAllText(Path.Combine(src, level, level + s), tag + s);
+        var zip = Path.Combine(src, "p.zip");
+        ExternalTool.RunOk("zip", new[] { "-q", "-r", zip, level }, workDir: src);
+        return File.ReadAllBytes(zip);
+    }
+
+    private bool Obtain(string level)
+    {
+        bool? ok = null;
+        game.RunRoutine(LevelPackage.ObtainCoroutine(level, r => ok = r));
+        return ok!.Value;
+    }
+
+    [Fact]
+    public void The_shipped_package_wins_over_the_cached_one()
+    {
+        Directory.CreateDirectory(Path.Combine(game.temp.Path, "streaming", "Levels"));
+        File.WriteAllBytes(LevelPackage.LocalZipFile("c7"), Package("c7", "shipped"));
+        ArchiveUtility.SaveZip(Package("c7", "cached"), PlayerModule.CacheDir + "c7", "dat");
+        Assert.True(Obtain("c7"));
+        Assert.Equal("shipped_mark.json", File.ReadAllText(LevelPackage.MarkFile("c7")));
+        Assert.Empty(site.Paths);
+    }
+
+    [Fact]
+    public void First_visit_downloads_and_the_second_extracts_the_cached_package()
+    {
+        site.Put("/dat/c8/c8.dat", Package("c8", "server"));
+        Assert.True(Obtain("c8"));
+        Assert.Equal(new[] { "/dat/c8/c8.dat" }, site.Paths);
+        Assert.True(LevelPackage.HasExtractedFiles("c8"));
+        LevelPackage.ClearExtracted("c8");
+        Assert.False(File.Exists(LevelPackage.LineFile("c8")));
+        Assert.True(File.Exists(LevelPackage.ZipFile("c8")));
+
+        site.ClearLog();
+        Assert.True(Obtain("c8"));
+        Assert.Empty(site.Paths);
+        Assert.Equal("server_color.jpg", File.ReadAllText(LevelPackage.ColorFile("c8")));
+    }
+
+    [Fact]
+    public void A_cached_package_missing_a_file_is_downloaded_again_and_replaced()
+    {
+        ArchiveUtility.SaveZip(Package("c9", "old", "_line.png", "_color.jpg", "_zone.jpg"), PlayerModule.CacheDir + "c9", "dat");
+        site.Put("/dat/c9/c9.dat", Package("c9", "new"));
+        Assert.True(Obtain("c9"));
+        Assert.Equal(new[] { "/dat/c9/c9.dat" }, site.Paths);
+        Assert.Equal("new_mark.json", File.ReadAllText(LevelPackage.MarkFile("c9")));
+        Assert.Equal("new_line.png", File.ReadAllText(LevelPackage.LineFile("c9")));
+    }
+
+    [Fact]
+    public void No_package_and_no_server_fails()
+    {
+        site.Dispose();
+        Assert.False(Obtain("c10"));
+        Assert.False(File.Exists(LevelPackage.ZipFile("c10")));
+    }
+
+    [Fact]
+    public void A_downloaded_package_with_an_escaping_entry_writes_nothing_outside_the_cache()
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var s in Suffixes)
+                using (var e = zip.CreateEntry("c11/c11" + s).Open()) e.Write(Encoding.UTF8.GetBytes(s));
+            using (var e = zip.CreateEntry("../data/player/s_arc").Open()) e.Write(Encoding.UTF8.GetBytes("overwritten"));
+        }
+        site.Put("/dat/c11/c11.dat", ms.ToArray());
+        var player = PlayerModule.Instance!;
+        player.LoadArchive();
+        var statBefore = File.ReadAllText(Path.Combine(game.Persistent, "data", "player", "s_arc"));
+        Obtain("c11");
+        Assert.Equal(statBefore, File.ReadAllText(Path.Combine(game.Persistent, "data", "player", "s_arc")));
+        Assert.False(LevelPackage.HasExtractedFiles("c11"));
+    }
+
+    [Fact]
+    public void Coloured_picture_for_sharing_from_the_cache_or_the_server()
+    {
+        var player = PlayerModule.Instance!;
+        site.Put("/dat/c12/c12.dat", Package("c12", "srv"));
+        string? path = null;
+        game.RunRoutine(player.LoadLogoPngAssetAsync("c12", p => path = p));
+        Assert.Equal(Path.Join(PlayerModule.CacheDir + "c12", "c12_color.jpg"), path);
+        Assert.Equal("srv_color.jpg", File.ReadAllText(path!));
+        Assert.Single(site.Paths);
+
+        site.ClearLog();
+        path = null;
+        game.RunRoutine(player.LoadLogoPngAssetAsync("c12", p => path = p));
+        Assert.True(File.Exists(path));
+        Assert.Empty(site.Paths);
+
+        site.Put("/dat/c13/c13.dat", "gone", status: 404);
+        game.RunRoutine(player.LoadLogoPngAssetAsync("c13", p => path = p));
+        Assert.Equal("", path);
+    }
+
+    [Fact]
+    public void Clearing_a_level_removes_only_the_transient_names_and_clearing_all_removes_the_cache()
+    {
+        var player = PlayerModule.Instance!;
+        var folder = PlayerModule.CacheDir + "c14";
+        Directory.CreateDirectory(folder);
+        foreach (var f in new[] { "line.png", "color.jpg", "zone.jpg", "mark.json", "ver", "dat", "c14_color.jpg" })
+            File.WriteAllText(Path.Combine(folder, f), f);
+        player.ClearCache("c14");
+        Assert.Equal(new[] { "c14_color.jpg", "dat" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        player.ClearCache();
+        Assert.False(Directory.Exists(PlayerModule.CacheDir));
+    }
+}
