@@ -50,6 +50,10 @@ public static class GameApp
             Console.Error.WriteLine("Vireline cannot open its window: " + e.Message);
             return 1;
         }
+        finally
+        {
+            DisplayCheck.ReleaseProbe();
+        }
 
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is not null)

@@ -7,9 +7,11 @@ namespace Vireline.Engine.Raylib;
 
 /// <summary>
 /// Turns raylib's input state into an ordered event queue. raylib keeps only "state now" and "state
-/// at the previous poll", so a press and release between two polls would vanish; the backend
-/// therefore polls several times per frame (while it waits for the next frame) and this class
-/// records every change it sees after each poll. Main thread only.
+/// at the previous poll", so a press and release read in one poll would vanish. Two things keep
+/// them: the backend polls several times per frame (also while it waits for the next frame), and
+/// the button events about to be read are looked at in the X11 queue first
+/// (<see cref="X11ButtonPeek"/>) and reported one by one. raylib's state afterwards catches
+/// anything that slipped in between. Main thread only.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -32,14 +34,36 @@ internal sealed class RaylibInput
     private Vector2 mouse = new(float.NaN, float.NaN);
     private bool cursorInside = true;
 
-    /// <summary>Reads what the last raylib poll saw and queues it as events.</summary>
-    public void Harvest(double time)
+    /// <summary>Reads what the last raylib poll saw and queues it as events; <paramref name="queued"/>
+    /// holds the button events that poll read, as seen in the X11 queue just before it.</summary>
+    public void Harvest(double time, ReadOnlySpan<X11ButtonPeek.ButtonEvent> queued)
     {
         var position = RL.GetMousePosition();
         if (position != mouse)
         {
             if (!float.IsNaN(mouse.X)) Add(InputEvent.MouseMove(position), time);
             mouse = position;
+        }
+
+        float scale = RL.GetRenderWidth() > 0 ? (float)RL.GetScreenWidth() / RL.GetRenderWidth() : 1f;
+        bool sawWheel = false;
+        foreach (var q in queued)
+        {
+            var at = q.position * scale;
+            int index = q.button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (index >= 0)
+            {
+                if (q.press == buttonDown[index]) continue;
+                buttonDown[index] = q.press;
+                var b = buttons[index].engine;
+                Add(q.press ? InputEvent.MouseDown(at, b) : InputEvent.MouseUp(at, b), time);
+            }
+            else if (q.press && q.button is >= 4 and <= 7)
+            {
+                sawWheel = true;
+                var notch = q.button switch { 4 => new Vector2(0, 1), 5 => new Vector2(0, -1), 6 => new Vector2(1, 0), _ => new Vector2(-1, 0) };
+                Add(InputEvent.Wheel(at, notch), time);
+            }
         }
 
         for (int i = 0; i < buttons.Length; i++)
@@ -49,14 +73,14 @@ internal sealed class RaylibInput
             bool pressed = RL.IsMouseButtonPressed(rb);
             bool releasedNow = RL.IsMouseButtonReleased(rb);
             bool wasDown = buttonDown[i];
-            // raylib's pressed/released flags tell of a change this class did not see as a state
-            // change (a poll it missed): report the missing half too, so no click is swallowed.
-            if (down && (!wasDown || pressed))
+            // Events that reached raylib without being seen in the queue: its state and its
+            // pressed/released flags tell what changed.
+            if (down && (!wasDown || (pressed && queued.IsEmpty)))
             {
                 if (wasDown) Add(InputEvent.MouseUp(position, eb), time);
                 Add(InputEvent.MouseDown(position, eb), time);
             }
-            else if (!down && (wasDown || releasedNow))
+            else if (!down && (wasDown || (releasedNow && queued.IsEmpty)))
             {
                 if (!wasDown) Add(InputEvent.MouseDown(position, eb), time);
                 Add(InputEvent.MouseUp(position, eb), time);
@@ -64,8 +88,9 @@ internal sealed class RaylibInput
             buttonDown[i] = down;
         }
 
+        // raylib keeps only the last wheel event of a poll; the queue had each notch.
         var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Add(InputEvent.Wheel(position, wheel), time);
+        if (!sawWheel && wheel != Vector2.Zero) Add(InputEvent.Wheel(position, wheel), time);
 
         bool inside = RL.IsCursorOnScreen();
         if (cursorInside && !inside) Add(new InputEvent { kind = InputEventKind.MouseLeave, position = position }, time);
@@ -142,18 +167,5 @@ internal sealed class RaylibInput
     {
         events.AddRange(pending);
         pending.Clear();
-    }
-
-    /// <summary>Forgets held buttons and keys (the window lost focus: their releases may never come).</summary>
-    public void ReleaseAll(double time)
-    {
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            if (!buttonDown[i]) continue;
-            buttonDown[i] = false;
-            Add(InputEvent.MouseUp(mouse, buttons[i].engine), time);
-        }
-        foreach (var key in keysDown) Add(InputEvent.KeyUp(RaylibKeys.ToEngine((int)key)), time);
-        keysDown.Clear();
     }
 }

@@ -60,6 +60,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         RL.SetTargetFPS(0);
         var window = new RaylibWindow();
         window.SetTargetFrameRate(settings.targetFrameRate);
+        if (!X11ButtonPeek.Attach())
+            Log.Info("[RaylibWindow] the X11 event queue is out of reach; presses shorter than a poll may be missed");
         Graphics.device = window.Device;
         return window;
     }
@@ -103,26 +105,38 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public void PollEvents(List<InputEvent> events)
     {
-        RL.PollInputEvents();
-        input.Harvest(Time);
+        Poll();
         input.DrainInto(events);
+    }
+
+    /// <summary>One raylib input poll, with the button events it reads looked at beforehand.</summary>
+    private void Poll()
+    {
+        var queued = X11ButtonPeek.Peek();
+        RL.PollInputEvents();
+        input.Harvest(Time, queued);
     }
 
     public void Present(DrawList frame, Color32 clearColor)
     {
+        // Input that came while the frame was computed, before the swap blocks for a while.
+        Poll();
         // A minimised window shows nothing; skipping the drawing saves the battery.
         if (!RL.IsWindowMinimized())
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(clearColor.r, clearColor.g, clearColor.b, clearColor.a));
             renderer.Execute(frame);
-            RL.EndDrawing();
+            // EndDrawing would poll input itself right after the swap, before the queue could be
+            // looked at; this is its drawing half, with the poll done here.
+            Rlgl.DrawRenderBatchActive();
+            RL.SwapScreenBuffer();
+            Poll();
         }
         else
         {
-            RL.PollInputEvents();
+            Poll();
         }
-        input.Harvest(Time);
         Audio?.Update();
         WaitForNextFrame();
     }
@@ -144,8 +158,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
             double remaining = nextFrameAt - now;
             if (remaining > 0.0015) Thread.Sleep(1);
             else if (remaining > PollInterval / 4) Thread.SpinWait(200);
-            RL.PollInputEvents();
-            input.Harvest(Time);
+            Poll();
             now = Time;
         }
     }
@@ -206,6 +219,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         open = false;
         RenderTexture.ClearTemporaryPool();
         if (ReferenceEquals(Graphics.device, Device)) Graphics.ResetToCpuDevice();
+        X11ButtonPeek.Detach();
         RL.CloseWindow();
     }
 }

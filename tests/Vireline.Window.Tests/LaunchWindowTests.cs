@@ -62,8 +62,9 @@ public sealed class LaunchWindowTests
         game.WaitForWindow();
         var (title, _, _) = LaunchScreen.Layout(new Vector2(540, 960));
         var before = game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
-        // Away from the title and the spinner; the last press is released after 5 ms, well inside one frame.
-        var clicks = new[] { (90, 120, 0.05), (450, 860, 0.02), (100, 780, 0.005) };
+        // Away from the title and the spinner. The last press is released at once: both reach the
+        // window together, as a touchpad tap does.
+        var clicks = new[] { (90, 120, 0.05), (450, 860, 0.01), (100, 780, 0.0) };
         var background = LaunchScreen.Background;
         foreach (var (x, y, _) in clicks)
             Assert.Equal(0, before.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2)));

@@ -52,15 +52,21 @@ public sealed partial class AudioDeviceTests
             Audio.device = device;
 
             var shortClip = Tone("short", 0.15f);
-            var first = new SoundSource { clip = shortClip };
-            var second = new SoundSource { clip = shortClip, volume = 0.5f };
+            var holder = new ScreenObject("sounds");
+            var first = holder.AddComponent<SoundSource>();
+            first.clip = shortClip;
+            var second = holder.AddComponent<SoundSource>();
+            second.clip = shortClip;
+            second.volume = 0.5f;
             first.Play();
             second.Play();
             Assert.True(WaitUntil(() => !first.isPlaying && !second.isPlaying, device, 3), "a short sound never ended");
             first.Play();
             Assert.True(WaitUntil(() => !first.isPlaying, device, 3), "a replayed sound never ended");
 
-            var looping = new SoundSource { clip = Tone("loop", 0.05f), loop = true };
+            var looping = holder.AddComponent<SoundSource>();
+            looping.clip = Tone("loop", 0.05f);
+            looping.loop = true;
             looping.Play();
             // Eight times the clip's length, fed as the frame loop would.
             WaitUntil(() => !looping.isPlaying, device, 0.4);
@@ -73,6 +79,7 @@ public sealed partial class AudioDeviceTests
             first.Play();
             first.Release();
             Assert.False(first.isPlaying);
+            EngineObject.DestroyImmediate(holder);
         }
         finally
         {

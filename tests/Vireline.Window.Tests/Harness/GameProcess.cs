@@ -215,7 +215,8 @@ public sealed partial class GameProcess : IDisposable
     public void Click(int x, int y, int button = 1, double holdSeconds = 0.05)
     {
         MoveTo(x, y);
-        Tool.XDoTool(Display, "mousedown", button.ToString(), "sleep", Seconds(holdSeconds), "mouseup", button.ToString());
+        if (holdSeconds <= 0) Tool.XDoTool(Display, "mousedown", button.ToString(), "mouseup", button.ToString());
+        else Tool.XDoTool(Display, "mousedown", button.ToString(), "sleep", Seconds(holdSeconds), "mouseup", button.ToString());
     }
 
     /// <summary>A press, a drag through <paramref name="path"/> and a release.</summary>

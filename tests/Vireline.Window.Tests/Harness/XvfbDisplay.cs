@@ -31,7 +31,8 @@ public sealed class XvfbDisplay : IDisposable
 
     /// <summary>
     /// Starts Xvfb and lets it pick a free display number itself (<c>-displayfd</c>): choosing one
-    /// here and starting it after would race with other test processes doing the same.
+    /// here and starting it after would race with other test processes doing the same. It must not
+    /// reset when its last client leaves, or the next game started would find no display.
     /// </summary>
     private static (Process, string) Start()
     {
@@ -41,7 +42,7 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
         var errors = new System.Text.StringBuilder();
