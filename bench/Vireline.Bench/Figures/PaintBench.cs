@@ -67,11 +67,16 @@ internal static class PaintBench
     /// <summary>Runs <paramref name="prepare"/> untimed and <paramref name="body"/> timed; returns the median seconds.</summary>
     public static double MedianSeconds(Action prepare, Action body, int minRuns = 15, double minTotalSeconds = 1.0)
     {
-        prepare();
-        body(); // warm-up: JIT and first touch
+        // Warm-up long enough for tiered compilation to replace the first code with optimised code.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 60 || warm.Elapsed.TotalSeconds < 0.4; i++)
+        {
+            prepare();
+            body();
+        }
         var times = new List<double>();
         var total = Stopwatch.StartNew();
-        while (times.Count < minRuns || (total.Elapsed.TotalSeconds < minTotalSeconds && times.Count < 2000))
+        while (times.Count < minRuns || (total.Elapsed.TotalSeconds < minTotalSeconds && times.Count < 20000))
         {
             prepare();
             long t0 = Stopwatch.GetTimestamp();

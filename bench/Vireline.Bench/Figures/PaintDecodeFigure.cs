@@ -33,8 +33,8 @@ public sealed class PaintDecodeFigure : IBenchFigure
             return 1;
         }
         long pixels = engine.IndexLength;
-        Console.WriteLine($"decode {engine.width}x{engine.height} pixels={pixels} median_s={PaintBench.F(s)} " +
-                          $"ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
+        Console.WriteLine($"pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
+                          $"size={engine.width}x{engine.height} " +
                           PaintBench.BoundTail(8 * pixels, s, PaintBench.CopyBytesPerSecond(4 * pixels)));
         return 0;
     }

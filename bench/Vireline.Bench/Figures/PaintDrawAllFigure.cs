@@ -26,8 +26,8 @@ public sealed class PaintDrawAllFigure : IBenchFigure
         byte alpha = 0;
         double s = PaintBench.MedianSeconds(() => alpha ^= 255, () => engine.DrawAllZoneList(alpha));
         long pixels = engine.IndexLength;
-        Console.WriteLine($"drawall {engine.width}x{engine.height} pixels={pixels} median_s={PaintBench.F(s)} " +
-                          $"ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
+        Console.WriteLine($"pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
+                          $"size={engine.width}x{engine.height} " +
                           PaintBench.BoundTail(8 * pixels, s, PaintBench.CopyBytesPerSecond(4 * pixels)));
         return 0;
     }

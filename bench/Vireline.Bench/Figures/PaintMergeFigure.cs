@@ -42,7 +42,7 @@ public sealed class PaintMergeFigure : IBenchFigure
         double compose = PaintBench.MedianSeconds(() => { }, () => PngUtility.Compose(cw, true, dw, true, lw, true, output));
         double copy = PaintBench.CopyBytesPerSecond(4 * pixels);
         double bound = 16.0 * pixels / copy;
-        Console.WriteLine($"merge {Side}x{Side} pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
+        Console.WriteLine($"pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} size={Side}x{Side} " +
                           PaintBench.BoundTail(16 * pixels, s, copy) +
                           $" compose_s={PaintBench.F(compose)} compose_ratio_to_bound={PaintBench.F(compose / bound)}");
         return 0;

@@ -32,6 +32,7 @@ public enum InputEventKind
 /// <summary>One input event, in the order it happened. Positions are surface pixels from the top-left.</summary>
 public struct InputEvent
 {
+    /// <summary>What happened.</summary>
     public InputEventKind kind;
     /// <summary>Pointer position (top-left origin, y down) for mouse and touch events.</summary>
     public Vector2 position;
@@ -49,16 +50,29 @@ public struct InputEvent
     public int character;
     /// <summary>Backend clock at the event, seconds (0 when the backend does not know it).</summary>
     public double time;
+    /// <summary>For MouseUp: the release was made up by the engine (the window lost the focus while
+    /// the button was held), so it ends presses and drags but is never a click or a tap.</summary>
+    public bool cancelled;
 
+    /// <summary>A mouse movement to p.</summary>
     public static InputEvent MouseMove(Vector2 p) => new() { kind = InputEventKind.MouseMove, position = p };
+    /// <summary>A mouse button press at p.</summary>
     public static InputEvent MouseDown(Vector2 p, MouseButton b) => new() { kind = InputEventKind.MouseDown, position = p, button = b };
+    /// <summary>A mouse button release at p.</summary>
     public static InputEvent MouseUp(Vector2 p, MouseButton b) => new() { kind = InputEventKind.MouseUp, position = p, button = b };
+    /// <summary>A wheel turn at p.</summary>
     public static InputEvent Wheel(Vector2 p, Vector2 notches) => new() { kind = InputEventKind.Wheel, position = p, delta = notches };
+    /// <summary>A finger touching at p.</summary>
     public static InputEvent TouchDown(int id, Vector2 p) => new() { kind = InputEventKind.TouchDown, touchId = id, position = p };
+    /// <summary>A finger moving to p.</summary>
     public static InputEvent TouchMove(int id, Vector2 p) => new() { kind = InputEventKind.TouchMove, touchId = id, position = p };
+    /// <summary>A finger lifting at p.</summary>
     public static InputEvent TouchUp(int id, Vector2 p) => new() { kind = InputEventKind.TouchUp, touchId = id, position = p };
+    /// <summary>A key press (or a repeat).</summary>
     public static InputEvent KeyDown(KeyCode k, bool repeat = false) => new() { kind = InputEventKind.KeyDown, key = k, repeat = repeat };
+    /// <summary>A key release.</summary>
     public static InputEvent KeyUp(KeyCode k) => new() { kind = InputEventKind.KeyUp, key = k };
+    /// <summary>A typed character.</summary>
     public static InputEvent Text(int character) => new() { kind = InputEventKind.Text, character = character };
 }
 

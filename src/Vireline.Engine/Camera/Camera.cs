@@ -43,6 +43,10 @@ public sealed class Camera : Behaviour
         set => size = float.IsFinite(value) ? MathF.Max(1e-4f, value) : size;
     }
 
+    /// <summary>When set on the main camera, the frame is cleared to this colour instead of
+    /// <see cref="FrameLoop.clearColor"/>.</summary>
+    public Color? backgroundColor { get; set; }
+
     /// <summary>Cameras with a lower depth draw first.</summary>
     public int depth { get; set; }
 

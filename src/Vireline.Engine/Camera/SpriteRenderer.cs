@@ -44,11 +44,13 @@ public sealed class SpriteRenderer : Behaviour, IWorldDrawable
         set { rect = value; hasCustomRect = true; }
     }
 
+    /// <inheritdoc/>
     public bool isVisible => isActiveAndEnabled && (tex is null || !tex.IsDestroyed) && color.a > 0;
 
     protected override void OnEnable() => RenderRegistry.Register(this);
     protected override void OnDisable() => RenderRegistry.Unregister(this);
 
+    /// <inheritdoc/>
     public void DrawWorld(Camera camera, DrawList list)
     {
         var m = transform.localToWorldMatrix;

@@ -47,13 +47,20 @@ public abstract class Component : EngineObject
         set => owner.name = value;
     }
 
+    /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
+    /// <summary>The first component of the given type on this object, or null.</summary>
     public Component? GetComponent(Type type) => owner.GetComponent(type);
+    /// <summary>Finds the first component of type T on this object; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => owner.TryGetComponent(out component);
+    /// <summary>Every component of type T on this object.</summary>
     public T[] GetComponents<T>() where T : class => owner.GetComponents<T>();
+    /// <summary>The first T on this object or a descendant.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         owner.GetComponentInChildren<T>(includeInactive);
+    /// <summary>Every T on this object and its descendants.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         owner.GetComponentsInChildren<T>(includeInactive);
+    /// <summary>The first T on this object or its nearest ancestor having one.</summary>
     public T? GetComponentInParent<T>() where T : class => owner.GetComponentInParent<T>();
 }

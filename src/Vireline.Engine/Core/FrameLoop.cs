@@ -90,6 +90,7 @@ public static class FrameLoop
         rawEvents.Clear();
         try { b.PollEvents(rawEvents); }
         catch (Exception e) { Log.Error("[FrameLoop] input: " + e); }
+        if (wasFocused && !b.IsFocused) Input.AppendReleases(rawEvents, Screen.height);
         Input.BeginFrame(rawEvents, Screen.height);
         NotifyWindowState(b);
 
@@ -132,7 +133,8 @@ public static class FrameLoop
         catch (Exception e) { Log.Error("[FrameLoop] beforeDraw: " + e); }
 
         Draw();
-        try { b.Present(drawList, clearColor); }
+        var background = Camera.main?.backgroundColor is { } bg ? (Color32)bg : clearColor;
+        try { b.Present(drawList, background); }
         catch (Exception e) { Log.Error("[FrameLoop] present: " + e); }
 
         RoutineScheduler.ResumeEndOfFrame();
@@ -166,7 +168,6 @@ public static class FrameLoop
         {
             wasFocused = focused;
             isFocused = focused;
-            if (!focused) Input.ReleaseAll();
             Broadcast(static (beh, v) => beh.OnApplicationFocus(v), focused);
         }
         bool minimized = b.IsMinimized;

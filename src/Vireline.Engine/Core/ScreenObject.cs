@@ -43,6 +43,7 @@ public sealed class ScreenObject : EngineObject
         activeSelfFlag = activeSelf;
     }
 
+    /// <summary>The object's name, used by paths and logs.</summary>
     public override string name
     {
         get => objectName;
@@ -87,6 +88,7 @@ public sealed class ScreenObject : EngineObject
         }
     }
 
+    /// <summary>Number of children.</summary>
     public int childCount => children.Count;
 
     /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
@@ -107,8 +109,10 @@ public sealed class ScreenObject : EngineObject
         parentObject?.transform.OnChildrenChanged();
     }
 
+    /// <summary>Moves the object to the front of its siblings (drawn first).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the object to the end of its siblings (drawn last, on top).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     private List<ScreenObject> Siblings => parentObject?.children ?? World.roots;
@@ -202,12 +206,17 @@ public sealed class ScreenObject : EngineObject
     {
         activeInHierarchyFlag = true;
         for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Behaviour b) b.OnOwnerActivated();
+            // An Awake or OnEnable may switch the object off again or destroy it.
+            if (!activeInHierarchyFlag || isDestroyed) return;
+        }
         transformComponent.OnHierarchyActiveChanged();
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
             if (c.activeSelfFlag && !c.activeInHierarchyFlag) c.Activate();
+            if (!activeInHierarchyFlag || isDestroyed) return;
         }
     }
 
@@ -222,6 +231,8 @@ public sealed class ScreenObject : EngineObject
             var c = children[i];
             if (c.activeInHierarchyFlag) c.Deactivate();
         }
+        // An OnDisable may have switched the object on again; settle on what the switches say now.
+        if (activeSelfFlag && (parentObject is null || parentObject.activeInHierarchyFlag) && !isDestroyPending) Activate();
     }
 
     // ----- components -----
@@ -275,6 +286,7 @@ public sealed class ScreenObject : EngineObject
         return null;
     }
 
+    /// <summary>Finds the first component of type T; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

@@ -21,18 +21,21 @@ public class Transform : Component
     /// <summary>Increases on every change of this transform or an ancestor (cheap change detection).</summary>
     public int version { get; private set; }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 localPosition
     {
         get => localPos;
         set { if (localPos != value) { localPos = value; MarkDirty(); } }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => localRot;
         set { if (localRot != value) { localRot = value; MarkDirty(); } }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => localScl;
@@ -101,21 +104,28 @@ public class Transform : Component
     /// <summary>The root's transform.</summary>
     public Transform root => screenObject.root.transform;
 
+    /// <summary>Number of children.</summary>
     public int childCount => screenObject.childCount;
 
     /// <summary>Moves this object under <paramref name="newParent"/>; see <see cref="ScreenObject.SetParent"/>.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true) =>
         screenObject.SetParent(newParent?.screenObject, worldPositionStays);
 
+    /// <summary>The transform of the child at index in sibling order.</summary>
     public Transform GetChild(int index) => screenObject.GetChild(index).transform;
 
     /// <summary>Finds a descendant by a '/'-separated path of names; null when there is none.</summary>
     public Transform? Find(string path) => screenObject.Find(path)?.transform;
 
+    /// <summary>Position among the siblings.</summary>
     public int GetSiblingIndex() => screenObject.GetSiblingIndex();
+    /// <summary>Moves the object to index among its siblings.</summary>
     public void SetSiblingIndex(int index) => screenObject.SetSiblingIndex(index);
+    /// <summary>Moves the object to the front of its siblings.</summary>
     public void SetAsFirstSibling() => screenObject.SetAsFirstSibling();
+    /// <summary>Moves the object to the end of its siblings.</summary>
     public void SetAsLastSibling() => screenObject.SetAsLastSibling();
+    /// <summary>True when ancestor is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform ancestor) => screenObject.IsChildOf(ancestor.screenObject);
 
     /// <summary>Children in sibling order (allocates; prefer <see cref="GetChild"/> in per-frame code).</summary>
@@ -151,13 +161,20 @@ public class Transform : Component
     public Matrix4x4 worldToLocalMatrix =>
         Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    /// <summary>World point to local point.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>Local vector to world (scaled and rotated, not moved).</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    /// <summary>World vector to local.</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    /// <summary>Local direction to world (rotated only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    /// <summary>World direction to local (rotated only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
+    /// <summary>Moves the local position by delta.</summary>
     public void Translate(Vector3 delta) => localPosition += delta;
 
     /// <summary>Sets local position and rotation together.</summary>

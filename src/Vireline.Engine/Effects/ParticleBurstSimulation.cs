@@ -18,6 +18,7 @@ public struct Particle
 /// in random directions, pulled by gravity, slowed by drag and faded out over their lifetime.
 /// Units are the owner's (reference units, y up). The particle buffer is reused between bursts.
 /// </summary>
+[Serializable]
 public sealed class ParticleBurstSimulation
 {
     private Particle[] particles = new Particle[64];

@@ -59,7 +59,7 @@ public sealed class LongPressRecognizer : GestureRecognizer
         Rest();
     }
 
-    protected override void OnRightButton(bool pressed, Vector2 position)
+    protected override void OnRightButton(bool pressed, Vector2 position, bool cancelled)
     {
         if (!rightButtonIsLongPress) return;
         if (pressed)
@@ -74,7 +74,7 @@ public sealed class LongPressRecognizer : GestureRecognizer
         {
             rightHeld = false;
             focusPosition = position;
-            SetState(GestureState.Ended);
+            SetState(cancelled ? GestureState.Cancelled : GestureState.Ended);
             Rest();
         }
     }

@@ -29,11 +29,11 @@ public abstract class PointerGesture : Behaviour
             {
                 case InputEventKind.MouseDown:
                     if (e.button == MouseButton.Left) Down(-1, e.position);
-                    else if (e.button == MouseButton.Right) RightButton(true, e.position);
+                    else if (e.button == MouseButton.Right) RightButton(true, e.position, false);
                     break;
                 case InputEventKind.MouseUp:
-                    if (e.button == MouseButton.Left) Up(-1, e.position, false);
-                    else if (e.button == MouseButton.Right) RightButton(false, e.position);
+                    if (e.button == MouseButton.Left) Up(-1, e.position, e.cancelled);
+                    else if (e.button == MouseButton.Right) RightButton(false, e.position, e.cancelled);
                     break;
                 case InputEventKind.MouseMove:
                     if (down.ContainsKey(-1)) Move(-1, e.position);
@@ -83,15 +83,15 @@ public abstract class PointerGesture : Behaviour
         OnPointerUp(id, p, cancelled);
     }
 
-    private void RightButton(bool pressed, Vector2 p)
+    private void RightButton(bool pressed, Vector2 p, bool cancelled)
     {
         if (pressed)
         {
             if (ignoreUI && EventSystem.IsPointerOverUI(-2)) { ignored.Add(-2); return; }
             ignored.Remove(-2);
-            OnRightButton(true, p);
+            OnRightButton(true, p, false);
         }
-        else if (!ignored.Remove(-2)) OnRightButton(false, p);
+        else if (!ignored.Remove(-2)) OnRightButton(false, p, cancelled);
     }
 
     /// <summary>A tracked pointer went down (mouse left is id −1).</summary>
@@ -103,8 +103,9 @@ public abstract class PointerGesture : Behaviour
     /// <summary>A tracked pointer went up (or was cancelled by the system).</summary>
     protected virtual void OnPointerUp(int id, Vector2 position, bool cancelled) { }
 
-    /// <summary>The right mouse button went down or up.</summary>
-    protected virtual void OnRightButton(bool pressed, Vector2 position) { }
+    /// <summary>The right mouse button went down or up (<paramref name="cancelled"/>: released by the
+    /// engine because the window lost the focus).</summary>
+    protected virtual void OnRightButton(bool pressed, Vector2 position, bool cancelled) { }
 
     /// <summary>The wheel turned by <paramref name="notches"/> at <paramref name="position"/>.</summary>
     protected virtual void OnWheel(Vector2 position, float notches) { }

@@ -6,7 +6,7 @@ namespace Vireline.Engine;
 /// A window backend without a window, for tests and tools. Time advances only when a frame is
 /// stepped; input is injected; the last frame's draw list is kept for inspection. Injected positions
 /// are screen pixels with the origin at the bottom-left, y up (what <see cref="Input"/> reports), or
-/// reference-canvas units (see <see cref="ReferenceToScreen"/>).
+/// reference-canvas units of a 1080 × 1920 design (the *Ref methods, see <see cref="ReferenceToScreen"/>).
 /// </summary>
 public sealed class HeadlessBackend : IWindowBackend
 {
@@ -39,13 +39,21 @@ public sealed class HeadlessBackend : IWindowBackend
         return b;
     }
 
+    /// <inheritdoc/>
     public int Width => width;
+    /// <inheritdoc/>
     public int Height => height;
+    /// <summary>Dots per inch reported to the engine (0: unknown).</summary>
     public float Dpi { get; set; }
+    /// <summary>Set to simulate minimising the window.</summary>
     public bool IsMinimized { get; set; }
+    /// <summary>Set to simulate the window losing or gaining the focus.</summary>
     public bool IsFocused { get; set; } = true;
+    /// <summary>Set to simulate the user closing the window.</summary>
     public bool CloseRequested { get; set; }
+    /// <summary>The simulated clock; advances only when a frame is stepped.</summary>
     public double Time => clock;
+    /// <inheritdoc/>
     public CursorShape Cursor { get; set; }
 
     /// <summary>The frame rate the loop asked for (not enforced headless).</summary>
@@ -71,12 +79,14 @@ public sealed class HeadlessBackend : IWindowBackend
         height = h;
     }
 
+    /// <inheritdoc/>
     public void PollEvents(List<InputEvent> events)
     {
         events.AddRange(queue);
         queue.Clear();
     }
 
+    /// <inheritdoc/>
     public void Present(DrawList frame, Color32 clearColor)
     {
         LastDrawList = frame;
@@ -84,8 +94,11 @@ public sealed class HeadlessBackend : IWindowBackend
         PresentedFrames++;
     }
 
+    /// <inheritdoc/>
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
+    /// <inheritdoc/>
     public string GetClipboardText() => clipboard;
+    /// <inheritdoc/>
     public void SetClipboardText(string text) => clipboard = text ?? "";
 
     // ----- stepping -----
@@ -124,42 +137,38 @@ public sealed class HeadlessBackend : IWindowBackend
 
     // ----- coordinates -----
 
-    /// <summary>Scale from reference-canvas units to screen pixels (the canvas scaling rule:
-    /// a log-space blend of width and height ratios by <see cref="ReferenceMatch"/>).</summary>
-    public float ReferenceScale
-    {
-        get
-        {
-            float lw = MathF.Log2(width / ReferenceWidth), lh = MathF.Log2(height / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(ReferenceMatch, 0, 1));
-        }
-    }
+    /// <summary>Screen pixels per reference-canvas unit, by the canvas scaling rule with <see cref="ReferenceMatch"/>.</summary>
+    public float ReferenceScale => CanvasScaleRule.ScaleFactor(width, height, ReferenceWidth, ReferenceHeight, ReferenceMatch);
 
-    /// <summary>Converts a reference-canvas point (bottom-left origin, 1080 × 1920 centred on the
-    /// screen) to screen pixels (bottom-left origin).</summary>
-    public Vector2 ReferenceToScreen(Vector2 reference)
-    {
-        float s = ReferenceScale;
-        var offset = new Vector2((width - ReferenceWidth * s) * 0.5f, (height - ReferenceHeight * s) * 0.5f);
-        return reference * s + offset;
-    }
+    /// <summary>
+    /// Converts a point of the screen-filling canvas (reference units, origin at its bottom-left) to
+    /// screen pixels (bottom-left origin). When the window's shape differs from 1080 × 1920 the canvas
+    /// is longer or wider than that in reference units, as a canvas scaled by the same rule is.
+    /// </summary>
+    public Vector2 ReferenceToScreen(Vector2 reference) => reference * ReferenceScale;
+
+    /// <summary>Converts screen pixels (bottom-left origin) to reference-canvas units.</summary>
+    public Vector2 ScreenToReference(Vector2 screen) => screen / ReferenceScale;
 
     private Vector2 ToBackend(Vector2 screen) => new(screen.X, height - screen.Y);
 
     // ----- injecting input (screen pixels, bottom-left origin) -----
 
+    /// <summary>Queues a mouse movement to a screen point.</summary>
     public void MouseMove(Vector2 screen)
     {
         mouse = screen;
         queue.Add(InputEvent.MouseMove(ToBackend(screen)));
     }
 
+    /// <summary>Queues a mouse button press at a screen point.</summary>
     public void MouseDown(Vector2 screen, MouseButton button = MouseButton.Left)
     {
         mouse = screen;
         queue.Add(InputEvent.MouseDown(ToBackend(screen), button));
     }
 
+    /// <summary>Queues a mouse button release at a screen point.</summary>
     public void MouseUp(Vector2 screen, MouseButton button = MouseButton.Left)
     {
         mouse = screen;
@@ -180,11 +189,16 @@ public sealed class HeadlessBackend : IWindowBackend
         queue.Add(InputEvent.Wheel(ToBackend(mouse), new Vector2(0, notches)));
     }
 
+    /// <summary>Queues finger id touching at a screen point.</summary>
     public void TouchDown(int id, Vector2 screen) => queue.Add(InputEvent.TouchDown(id, ToBackend(screen)));
+    /// <summary>Queues finger id moving to a screen point.</summary>
     public void TouchMove(int id, Vector2 screen) => queue.Add(InputEvent.TouchMove(id, ToBackend(screen)));
+    /// <summary>Queues finger id lifting at a screen point.</summary>
     public void TouchUp(int id, Vector2 screen) => queue.Add(InputEvent.TouchUp(id, ToBackend(screen)));
 
+    /// <summary>Queues a key press.</summary>
     public void KeyDown(KeyCode key) => queue.Add(InputEvent.KeyDown(key));
+    /// <summary>Queues a key release.</summary>
     public void KeyUp(KeyCode key) => queue.Add(InputEvent.KeyUp(key));
 
     /// <summary>Types <paramref name="text"/> as text-input events.</summary>
@@ -203,13 +217,22 @@ public sealed class HeadlessBackend : IWindowBackend
 
     // ----- injecting input (reference-canvas units) -----
 
+    /// <summary>Queues a mouse movement to a reference-canvas point.</summary>
     public void MouseMoveRef(Vector2 reference) => MouseMove(ReferenceToScreen(reference));
+    /// <summary>Queues a mouse press at a reference-canvas point.</summary>
     public void MouseDownRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseDown(ReferenceToScreen(reference), button);
+    /// <summary>Queues a mouse release at a reference-canvas point.</summary>
     public void MouseUpRef(Vector2 reference, MouseButton button = MouseButton.Left) => MouseUp(ReferenceToScreen(reference), button);
+    /// <summary>Queues a press and release at a reference-canvas point, in one frame.</summary>
     public void ClickRef(Vector2 reference, MouseButton button = MouseButton.Left) => Click(ReferenceToScreen(reference), button);
+    /// <summary>Queues a finger touching at a reference-canvas point.</summary>
     public void TouchDownRef(int id, Vector2 reference) => TouchDown(id, ReferenceToScreen(reference));
+    /// <summary>Queues a finger moving to a reference-canvas point.</summary>
     public void TouchMoveRef(int id, Vector2 reference) => TouchMove(id, ReferenceToScreen(reference));
+    /// <summary>Queues a finger lifting at a reference-canvas point.</summary>
     public void TouchUpRef(int id, Vector2 reference) => TouchUp(id, ReferenceToScreen(reference));
+    /// <summary>Queues a wheel turn at a reference-canvas point.</summary>
+    public void WheelRef(float notches, Vector2 reference) => Wheel(notches, ReferenceToScreen(reference));
 
     /// <summary>
     /// Drags the mouse from <paramref name="from"/> to <paramref name="to"/> (screen pixels) over

@@ -32,7 +32,9 @@ public static class EventSystem
     /// <summary>When false no pointer events are delivered.</summary>
     public static bool enabled { get; set; } = true;
 
+    /// <summary>Adds a raycaster (a canvas) that finds objects under the pointer.</summary>
     public static void RegisterRaycaster(IRaycaster r) { if (!raycasters.Contains(r)) raycasters.Add(r); }
+    /// <summary>Removes a raycaster.</summary>
     public static void UnregisterRaycaster(IRaycaster r) => raycasters.Remove(r);
 
     /// <summary>The registered raycasters.</summary>
@@ -148,15 +150,25 @@ public static class EventSystem
     private static bool IsLive(Component c) =>
         !c.isDestroyed && c.screenObject.activeInHierarchy && (c is not Behaviour b || b.isActiveAndEnabled);
 
+    /// <summary>Delivers a press; for use with Execute and ExecuteHierarchy (forwarding events).</summary>
     public static readonly Action<IPointerDownHandler, PointerEventData> pointerDownHandler = static (h, d) => h.OnPointerDown(d);
+    /// <summary>Delivers a release.</summary>
     public static readonly Action<IPointerUpHandler, PointerEventData> pointerUpHandler = static (h, d) => h.OnPointerUp(d);
+    /// <summary>Delivers a click.</summary>
     public static readonly Action<IPointerClickHandler, PointerEventData> pointerClickHandler = static (h, d) => h.OnPointerClick(d);
+    /// <summary>Delivers an enter.</summary>
     public static readonly Action<IPointerEnterHandler, PointerEventData> pointerEnterHandler = static (h, d) => h.OnPointerEnter(d);
+    /// <summary>Delivers an exit.</summary>
     public static readonly Action<IPointerExitHandler, PointerEventData> pointerExitHandler = static (h, d) => h.OnPointerExit(d);
+    /// <summary>Delivers the potential-drag notice.</summary>
     public static readonly Action<IInitializePotentialDragHandler, PointerEventData> initializePotentialDragHandler = static (h, d) => h.OnInitializePotentialDrag(d);
+    /// <summary>Delivers a drag start.</summary>
     public static readonly Action<IBeginDragHandler, PointerEventData> beginDragHandler = static (h, d) => h.OnBeginDrag(d);
+    /// <summary>Delivers a drag movement.</summary>
     public static readonly Action<IDragHandler, PointerEventData> dragHandler = static (h, d) => h.OnDrag(d);
+    /// <summary>Delivers a drag end.</summary>
     public static readonly Action<IEndDragHandler, PointerEventData> endDragHandler = static (h, d) => h.OnEndDrag(d);
+    /// <summary>Delivers wheel movement.</summary>
     public static readonly Action<IScrollHandler, PointerEventData> scrollHandler = static (h, d) => h.OnScroll(d);
 
     // ----- the frame's processing -----
@@ -185,8 +197,11 @@ public static class EventSystem
     internal static void Process()
     {
         if (!enabled) return;
+        bool mouseSeen = false;
         foreach (var e in Input.frameEvents)
         {
+            if (e.kind is InputEventKind.MouseMove or InputEventKind.MouseDown or InputEventKind.MouseUp or InputEventKind.Wheel)
+                mouseSeen = true;
             switch (e.kind)
             {
                 case InputEventKind.MouseMove:
@@ -204,6 +219,7 @@ public static class EventSystem
                 {
                     MoveMouse(e.position);
                     var s = State(Input.MousePointerId(e.button));
+                    if (e.cancelled) s.data.eligibleForClick = false;
                     if (s.data.isPressed) Release(s);
                     break;
                 }
@@ -252,6 +268,9 @@ public static class EventSystem
                 }
             }
         }
+        // The UI may have moved under a resting mouse: look again so hovering stays true.
+        if (!mouseSeen && Input.mousePresent) MoveMouse(Input.mousePosition);
+
         // Forget finished fingers (kept one frame so IsPointerOverUI answers for this frame).
         List<int>? gone = null;
         foreach (var kv in pointers)

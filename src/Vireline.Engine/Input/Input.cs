@@ -62,11 +62,17 @@ public static class Input
     /// <summary>Every pointer of this frame: fingers, then held (or just released) mouse buttons.</summary>
     public static IReadOnlyList<Touch> pointers => pointerList;
 
+    /// <summary>True while mouse button (0 left, 1 right, 2 middle) is held.</summary>
     public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
+    /// <summary>True when the mouse button went down this frame (even if it also went up).</summary>
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
+    /// <summary>True when the mouse button went up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
+    /// <summary>True while the key is held.</summary>
     public static bool GetKey(KeyCode key) => keyHeld[(int)key];
+    /// <summary>True when the key went down this frame.</summary>
     public static bool GetKeyDown(KeyCode key) => keyDown[(int)key];
+    /// <summary>True when the key went up this frame.</summary>
     public static bool GetKeyUp(KeyCode key) => keyUp[(int)key];
 
     /// <summary>The pointer id of a mouse button (−1 left, −2 right, −3 middle).</summary>
@@ -212,10 +218,22 @@ public static class Input
         }
     }
 
-    /// <summary>Releases everything held (the window lost focus: releases would never arrive).</summary>
-    internal static void ReleaseAll()
+    /// <summary>
+    /// Appends cancelling releases of everything held (top-left origin): the window lost the focus,
+    /// so the real releases will never arrive and presses and drags must not stay open.
+    /// </summary>
+    internal static void AppendReleases(List<InputEvent> raw, int screenHeight)
     {
-        Array.Clear(mouseHeld);
-        Array.Clear(keyHeld);
+        var p = new Vector2(mousePosition.X, screenHeight - mousePosition.Y);
+        for (int b = 0; b < 3; b++)
+            if (mouseHeld[b]) raw.Add(new InputEvent { kind = InputEventKind.MouseUp, position = p, button = (MouseButton)b, cancelled = true });
+        foreach (var kv in activeFingers)
+        {
+            if (endedFingers.Contains(kv.Key)) continue;
+            var tp = new Vector2(kv.Value.position.X, screenHeight - kv.Value.position.Y);
+            raw.Add(new InputEvent { kind = InputEventKind.TouchCancel, touchId = kv.Key, position = tp });
+        }
+        for (int k = 1; k < keyHeld.Length; k++)
+            if (keyHeld[k]) raw.Add(InputEvent.KeyUp((KeyCode)k));
     }
 }

@@ -10,6 +10,7 @@ public class PointerEventData
 {
     /// <summary>Finger id (0, 1, ...) or a mouse id (−1 left, −2 right, −3 middle).</summary>
     public int pointerId;
+    /// <summary>Where the pointer is.</summary>
     public Vector2 position;
     /// <summary>Movement since the previous event delivered for this pointer.</summary>
     public Vector2 delta;
@@ -17,6 +18,7 @@ public class PointerEventData
     public Vector2 pressPosition;
     /// <summary>Wheel movement for scroll events, in notches (y positive = away from the user).</summary>
     public Vector2 scrollDelta;
+    /// <summary>The mouse button of a mouse pointer (Left for fingers).</summary>
     public MouseButton button;
     /// <summary>Consecutive clicks (2 for a double click).</summary>
     public int clickCount;

@@ -14,5 +14,6 @@ public struct RaycastResult
     /// <summary>Draw depth inside its raycaster (higher is in front), for information.</summary>
     public int depth;
 
+    /// <summary>True when something was hit.</summary>
     public bool isValid => screenObject is not null;
 }

@@ -13,11 +13,13 @@ public struct Touch
 {
     /// <summary>Finger id (0, 1, ...) or a mouse id (−1 left, −2 right, −3 middle).</summary>
     public int fingerId;
+    /// <summary>Where the pointer is now.</summary>
     public Vector2 position;
     /// <summary>Movement since the previous frame.</summary>
     public Vector2 deltaPosition;
     /// <summary>Where the contact began.</summary>
     public Vector2 pressPosition;
+    /// <summary>What the contact did this frame.</summary>
     public TouchPhase phase;
     /// <summary>Game time at which the contact began.</summary>
     public float pressTime;

@@ -13,9 +13,13 @@ public static class RenderRegistry
     private static readonly Comparison<IWorldDrawable> worldOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
     private static readonly Comparison<IScreenDrawable> screenOrder = (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
+    /// <summary>Adds a world drawable (drawn by every camera).</summary>
     public static void Register(IWorldDrawable d) { if (!world.Contains(d)) world.Add(d); }
+    /// <summary>Removes a world drawable.</summary>
     public static void Unregister(IWorldDrawable d) => world.Remove(d);
+    /// <summary>Adds a screen drawable (a canvas).</summary>
     public static void Register(IScreenDrawable d) { if (!screen.Contains(d)) screen.Add(d); }
+    /// <summary>Removes a screen drawable.</summary>
     public static void Unregister(IScreenDrawable d) => screen.Remove(d);
 
     /// <summary>The registered world drawables.</summary>

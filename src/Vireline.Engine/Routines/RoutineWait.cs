@@ -31,10 +31,12 @@ public sealed class WaitForSeconds : RoutineWait
     private readonly float seconds;
     private float until;
 
+    /// <summary>Waits seconds of game time from the moment it is yielded.</summary>
     public WaitForSeconds(float seconds) => this.seconds = seconds;
 
     protected internal override void Begin() => until = Time.time + seconds;
 
+    /// <inheritdoc/>
     public override bool keepWaiting => Time.time < until;
 }
 
@@ -44,10 +46,12 @@ public sealed class WaitForSecondsRealtime : RoutineWait
     private readonly float seconds;
     private double until;
 
+    /// <summary>Waits seconds of real time from the moment it is yielded.</summary>
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
 
     protected internal override void Begin() => until = Time.realtimeSinceStartupAsDouble + seconds;
 
+    /// <inheritdoc/>
     public override bool keepWaiting => Time.realtimeSinceStartupAsDouble < until;
 }
 
@@ -56,8 +60,10 @@ public sealed class WaitUntil : RoutineWait
 {
     private readonly Func<bool> condition;
 
+    /// <summary>Waits until condition returns true.</summary>
     public WaitUntil(Func<bool> condition) => this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
+    /// <inheritdoc/>
     public override bool keepWaiting => !condition();
 }
 
@@ -66,7 +72,9 @@ public sealed class WaitWhile : RoutineWait
 {
     private readonly Func<bool> condition;
 
+    /// <summary>Waits while condition returns true.</summary>
     public WaitWhile(Func<bool> condition) => this.condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
+    /// <inheritdoc/>
     public override bool keepWaiting => condition();
 }

@@ -56,6 +56,20 @@ internal sealed class GlyphAtlas : IDisposable
 
     public int GlyphCount => glyphs.Count;
 
+    /// <summary>Bytes of texture memory the pages hold.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var p in pages) sum += (long)p.width * p.height * 4;
+            return sum;
+        }
+    }
+
+    /// <summary>The engine's use clock when a layout last drew from this atlas.</summary>
+    public long lastUse;
+
     /// <summary>The atlas entry of <paramref name="glyphId"/>, rasterising it on first use.</summary>
     public AtlasGlyph Get(uint glyphId)
     {

@@ -55,6 +55,21 @@ internal static class LineBreaking
         or 0xFF08 or 0xFF3B or 0xFF5B or 0xFF5F or 0xFF62;
 
     /// <summary>
+    /// True when a line that began at <paramref name="lineStart"/> may end before index <paramref name="i"/>
+    /// of <paramref name="cps"/> (one codepoint per UTF-16 unit). Adds to <see cref="CanBreakBetween"/>
+    /// that opening punctuation keeps the spaces after it ("« Été »" never leaves "«" alone at a line end).
+    /// </summary>
+    public static bool CanBreakBefore(ReadOnlySpan<int> cps, int lineStart, int i)
+    {
+        if (i <= lineStart || i >= cps.Length) return false;
+        if (!CanBreakBetween(cps[i - 1], cps[i])) return false;
+        if (!IsBreakingSpace(cps[i - 1])) return true;
+        int k = i - 1;
+        while (k > lineStart && IsBreakingSpace(cps[k - 1])) k--;
+        return k == lineStart || !IsNoEnd(cps[k - 1]);
+    }
+
+    /// <summary>
     /// True when a line may start at the character <paramref name="cp"/> that follows
     /// <paramref name="prev"/> (both codepoints, <paramref name="prev"/> being the last character of the
     /// previous cluster).
@@ -62,8 +77,10 @@ internal static class LineBreaking
     public static bool CanBreakBetween(int prev, int cp)
     {
         if (IsBreakingSpace(cp)) return false;       // spaces stay at the end of the line they follow
+        // Closing punctuation never starts a line, even after a space ("Prêt ?" keeps its "?").
+        if (IsNoStart(cp)) return false;
         if (IsBreakingSpace(prev)) return true;
-        if (IsNoStart(cp) || IsNoEnd(prev)) return false;
+        if (IsNoEnd(prev)) return false;
         if (IsCjk(prev) || IsCjk(cp)) return true;
         // After a hyphen between letters ("well-known" may wrap as "well-" / "known").
         if ((prev == '-' || prev == 0x2010) && char.IsLetter((char)Math.Min(cp, 0xFFFF))) return true;

@@ -57,8 +57,15 @@ public sealed class TextEngine : IDisposable
     private sealed class CacheEntry
     {
         public readonly TextLayout layout = new();
+        public GlyphAtlas[] atlases = Array.Empty<GlyphAtlas>();
         public long lastUse;
     }
+
+    /// <summary>Layout calls during which an atlas counts as in use and is never evicted.</summary>
+    private const long AtlasProtection = 1024;
+
+    private readonly List<GlyphAtlas> usedByLayout = new();
+    private long atlasBytes;
 
     /// <summary>The engine the UI draws with, created on first use.</summary>
     public static TextEngine Shared
@@ -83,6 +90,20 @@ public sealed class TextEngine : IDisposable
         layouter = new TextLayouter(fonts, this);
     }
 
+    /// <summary>
+    /// Texture memory the glyph atlases may hold (default 128 MiB). Past it, the atlases least recently
+    /// drawn from (a pixel size left behind by a window resize, say) are dropped with the layout cache;
+    /// a <see cref="TextLayout"/> filled by <see cref="LayoutInto"/> from a dropped atlas shows nothing
+    /// until it is laid out again.
+    /// </summary>
+    public long AtlasBudgetBytes { get; set; } = 128L << 20;
+
+    /// <summary>Texture memory the glyph atlases hold now.</summary>
+    public long AtlasBytes
+    {
+        get { lock (gate) return atlasBytes; }
+    }
+
     /// <summary>How many laid-out results the cache keeps before dropping the least recently used.</summary>
     public int CacheCapacity { get; set; } = 2048;
 
@@ -105,10 +126,13 @@ public sealed class TextEngine : IDisposable
             {
                 if (cache.Count >= CacheCapacity) Evict();
                 entry = new CacheEntry();
-                layouter.Layout(text, style, entry.layout);
+                ++useClock;
+                RunLayout(text, style, entry.layout);
+                entry.atlases = usedByLayout.ToArray();
                 cache[key] = entry;
             }
             entry.lastUse = ++useClock;
+            foreach (var a in entry.atlases) a.lastUse = useClock;
             return entry.layout;
         }
     }
@@ -121,7 +145,8 @@ public sealed class TextEngine : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            layouter.Layout(text ?? "", style, result);
+            ++useClock;
+            RunLayout(text ?? "", style, result);
         }
     }
 
@@ -146,16 +171,57 @@ public sealed class TextEngine : IDisposable
 
     internal GlyphAtlas AtlasFor(FontFace face, int pixelSize)
     {
-        if (atlases.TryGetValue((face.id, pixelSize), out var atlas)) return atlas;
-        atlas = new GlyphAtlas(face, pixelSize, initialPageSize, maxPageSize);
-        atlases[(face.id, pixelSize)] = atlas;
-        atlasList.Add(atlas);
+        if (!atlases.TryGetValue((face.id, pixelSize), out var atlas))
+        {
+            atlas = new GlyphAtlas(face, pixelSize, initialPageSize, maxPageSize);
+            atlases[(face.id, pixelSize)] = atlas;
+            atlasList.Add(atlas);
+        }
+        if (atlas.lastUse != useClock)
+        {
+            atlas.lastUse = useClock;
+            usedByLayout.Add(atlas);
+        }
         return atlas;
     }
 
     internal void FlushAtlases()
     {
-        for (int i = 0; i < atlasList.Count; i++) atlasList[i].Flush();
+        long bytes = 0;
+        for (int i = 0; i < atlasList.Count; i++)
+        {
+            atlasList[i].Flush();
+            bytes += atlasList[i].Bytes;
+        }
+        atlasBytes = bytes;
+    }
+
+    private void RunLayout(string text, in TextStyle style, TextLayout result)
+    {
+        usedByLayout.Clear();
+        layouter.Layout(text, style, result);
+        if (atlasBytes > AtlasBudgetBytes) EvictAtlases();
+    }
+
+    private void EvictAtlases()
+    {
+        // Oldest first; atlases drawn from recently stay, even when that keeps memory over the budget.
+        var candidates = new List<GlyphAtlas>();
+        foreach (var a in atlasList)
+            if (a.lastUse < useClock - AtlasProtection) candidates.Add(a);
+        if (candidates.Count == 0) return;
+        candidates.Sort((a, b) => a.lastUse.CompareTo(b.lastUse));
+        long target = AtlasBudgetBytes / 4 * 3;
+        foreach (var a in candidates)
+        {
+            if (atlasBytes <= target) break;
+            atlasBytes -= a.Bytes;
+            atlases.Remove((a.face.id, a.pixelSize));
+            atlasList.Remove(a);
+            a.Dispose();
+        }
+        // Cached layouts may point into the dropped pages.
+        cache.Clear();
     }
 
     private void Evict()

@@ -125,8 +125,8 @@ internal sealed class TextLayouter : IDisposable
             paraStart = paraEnd + breakLength;
         }
 
-        if (style.ellipsis) ApplyEllipsis(text, style, chain, lang, px, lineHeight);
-        Place(result, style, pixelSize, lineHeight, ascent, descent, natural);
+        if (style.ellipsis) ApplyEllipsis(style, chain, lang, px, lineHeight);
+        Place(result, style, pixelSize, lineHeight, ascent, natural);
         engine.FlushAtlases();
     }
 
@@ -312,7 +312,7 @@ internal sealed class TextLayouter : IDisposable
         {
             int next = i + 1;
             while (next < pe && !clusterStarts[next]) next++;
-            if (i > lineStart && LineBreaking.CanBreakBetween(cps[i - 1], cps[i])) lastBreak = i;
+            if (LineBreaking.CanBreakBefore(cps.AsSpan(0, pe), lineStart, i)) lastBreak = i;
             float a = 0;
             for (int k = i; k < next; k++) a += advances[k];
             if (i > lineStart && !LineBreaking.IsBreakingSpace(cps[i]) && width + a > maxWidth + WidthSlack)
@@ -341,7 +341,7 @@ internal sealed class TextLayouter : IDisposable
 
     // ---- ellipsis ---------------------------------------------------------------------------------
 
-    private void ApplyEllipsis(string text, in TextStyle style, FontChain chain, Language lang, float px, float lineHeight)
+    private void ApplyEllipsis(in TextStyle style, FontChain chain, Language lang, float px, float lineHeight)
     {
         int keep = pendingCount;
         if (style.boxHeight > 0)
@@ -391,8 +391,7 @@ internal sealed class TextLayouter : IDisposable
 
     // ---- placing ----------------------------------------------------------------------------------
 
-    private void Place(TextLayout result, in TextStyle style, int pixelSize, float lineHeight, float ascent,
-        float descent, float natural)
+    private void Place(TextLayout result, in TextStyle style, int pixelSize, float lineHeight, float ascent, float natural)
     {
         float contentWidth = 0;
         for (int i = 0; i < pendingCount; i++) contentWidth = Math.Max(contentWidth, pending[i].width);

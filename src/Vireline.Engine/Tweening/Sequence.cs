@@ -68,6 +68,17 @@ public sealed class Sequence : Tween
             if (tween.isActive && (t >= 1f || time >= start)) tween.Goto(t >= 1f ? tween.FullDuration : time - start);
     }
 
+    /// <summary>True when this sequence or a tween inside it has <paramref name="idOrTarget"/> as id or target.</summary>
+    internal bool Involves(object idOrTarget)
+    {
+        foreach (var (_, tween) in items)
+        {
+            if (Equals(tween.id, idOrTarget) || ReferenceEquals(tween.target, idOrTarget)) return true;
+            if (tween is Sequence s && s.Involves(idOrTarget)) return true;
+        }
+        return false;
+    }
+
     private protected override void Killed()
     {
         foreach (var (_, tween) in items) tween.Kill();

@@ -27,6 +27,7 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.owner is not null) throw new InvalidOperationException("a tween inside a sequence is driven by the sequence");
         if (!active.Contains(tween)) active.Add(tween);
+        TweenClock.Ensure();
         return tween;
     }
 
@@ -48,6 +49,10 @@ public static class Tweens
             {
                 t.Advance(t.isUnscaled ? unscaledDeltaTime : deltaTime);
             }
+            catch (TargetDestroyedException)
+            {
+                t.Kill();
+            }
             catch (Exception e)
             {
                 // A failing setter or callback (often a destroyed target) ends that tween only.
@@ -58,7 +63,10 @@ public static class Tweens
         active.RemoveAll(static t => !t.isActive);
     }
 
-    /// <summary>Kills every tween whose id or target is <paramref name="idOrTarget"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills every tween whose id or target is <paramref name="idOrTarget"/>, and every sequence that
+    /// holds such a tween (a sequence cannot go on without its parts); returns how many.
+    /// </summary>
     public static int Kill(object idOrTarget, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(idOrTarget);
@@ -67,7 +75,7 @@ public static class Tweens
         {
             var t = active[i];
             if (!t.isActive) continue;
-            if (!Equals(t.id, idOrTarget) && !ReferenceEquals(t.target, idOrTarget)) continue;
+            if (!Matches(t, idOrTarget)) continue;
             n++;
             End(t, complete);
         }
@@ -93,9 +101,12 @@ public static class Tweens
     public static bool IsTweening(object idOrTarget)
     {
         foreach (var t in active)
-            if (t.isActive && (Equals(t.id, idOrTarget) || ReferenceEquals(t.target, idOrTarget))) return true;
+            if (t.isActive && Matches(t, idOrTarget)) return true;
         return false;
     }
+
+    private static bool Matches(Tween t, object idOrTarget)
+        => Equals(t.id, idOrTarget) || ReferenceEquals(t.target, idOrTarget) || (t is Sequence s && s.Involves(idOrTarget));
 
     private static void End(Tween t, bool complete) => t.Kill(complete);
 

@@ -8,6 +8,7 @@ namespace Vireline.Engine;
 /// offset in the view's local space (y up); <see cref="velocity"/> is in the same units per second.
 /// The owner feeds it the geometry (<see cref="SetGeometry"/>) and steps it once per frame.
 /// </summary>
+[Serializable]
 public sealed class ScrollModel
 {
     /// <summary>Whether the content moves along x.</summary>

@@ -210,17 +210,11 @@ public sealed partial class PlayerModule
     /// <summary>Whether the rate dialog may be shown now (asked after a return from a picture).</summary>
     public bool CanShowRateDialog()
     {
-        int r = Preferences.GetInt(RuntimeDef.RateKey, -1);
-        if (r > 0) return false;
-        if (r == -1) return statArchive is not null && statArchive.finishCount > 1;
-        int finished = statArchive?.finishCount ?? 0;
-        int last = Preferences.GetInt(RuntimeDef.LastRateKey, 0);
-        if (finished - last > 4)
-        {
-            Preferences.SetInt(RuntimeDef.LastRateKey, finished);
-            return true;
-        }
-        return false;
+        int rate = Preferences.GetInt(RuntimeDef.RateKey, PlayerRules.RateNeverShown);
+        int lastRate = Preferences.GetInt(RuntimeDef.LastRateKey, 0);
+        bool show = PlayerRules.CanShowRateDialog(rate, statArchive?.finishCount, lastRate, out var newLastRate);
+        if (newLastRate is { } value) Preferences.SetInt(RuntimeDef.LastRateKey, value);
+        return show;
     }
 
     /// <summary>Flag read and written by the scene flows around trips out of the application.</summary>
@@ -312,10 +306,8 @@ public sealed partial class PlayerModule
     /// <summary>A picture in progress picked at random from all but the last entry (the only one when there is one).</summary>
     public string RandPickInProcess()
     {
-        int count = inProgressList.Count;
-        if (count == 0) return "";
-        int upper = count - 1;
-        return inProgressList[upper <= 0 ? 0 : random.Next(0, upper)];
+        int index = PlayerRules.PickInProgressIndex(inProgressList.Count, random);
+        return index < 0 ? "" : inProgressList[index];
     }
 
     /// <summary>Whether the picture is a favourite.</summary>

@@ -29,7 +29,7 @@ internal sealed unsafe class FillScanner
     /// <summary>Number of spans recorded by the last recording fill.</summary>
     public int SpanCount { get; private set; }
 
-    /// <summary>Bounding box of the last recording fill (inclusive); meaningless when it took nothing.</summary>
+    /// <summary>Bounding box of the pixels the last fill took (inclusive); meaningless when it took nothing.</summary>
     public int MinX { get; private set; }
     public int MinY { get; private set; }
     public int MaxX { get; private set; }
@@ -42,7 +42,7 @@ internal sealed unsafe class FillScanner
     /// <param name="zone">zone map as 32-bit words, one per pixel</param>
     /// <param name="mask">draw mask as 32-bit words (RGBA bytes, alpha in the top byte)</param>
     /// <param name="zoneMask">the bits of a zone word that hold red, green and blue</param>
-    /// <param name="record">keep the spans and the box for <see cref="WritePacked"/></param>
+    /// <param name="record">keep the spans for <see cref="WritePacked"/></param>
     public int Fill(uint* zone, uint* mask, int width, int height, int x, int y,
         uint zoneMask, byte target, bool record)
     {
@@ -75,14 +75,11 @@ internal sealed unsafe class FillScanner
                 {
                     SetRun(ref r, mr, xs, end);
                     count += end - xs;
-                    if (record)
-                    {
-                        AddSpan(row, xs, end - 1);
-                        if (xs < minX) minX = xs;
-                        if (end - 1 > maxX) maxX = end - 1;
-                        if (row < minY) minY = row;
-                        if (row > maxY) maxY = row;
-                    }
+                    if (record) AddSpan(row, xs, end - 1);
+                    if (xs < minX) minX = xs;
+                    if (end - 1 > maxX) maxX = end - 1;
+                    if (row < minY) minY = row;
+                    if (row > maxY) maxY = row;
                     Push(xs, end - 1, row + dy, dy, height);
                     if (end - 1 > x2) Push(x2 + 1, end - 1, row - dy, -dy, height);
                 }

@@ -31,6 +31,7 @@ public sealed unsafe class PaintEngine
 
     private readonly FillScanner scanner;
     private readonly bool vectors;
+    private int lastFillCount;
 
     /// <summary>Bits of a zone-map word that hold red, green and blue.</summary>
     private uint zoneColourBits = 0x00FF_FFFFu;
@@ -95,10 +96,19 @@ public sealed unsafe class PaintEngine
         width = height = IndexLength = 0;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
             return Fail($"picture size {w} x {h} is outside 1..{MaxSide}");
+        if (4L * w * h > Array.MaxLength)
+            return Fail($"picture size {w} x {h} needs a draw mask larger than one array can hold");
+        try
+        {
+            rawDrawBuffer = new byte[4 * w * h];
+        }
+        catch (OutOfMemoryException)
+        {
+            return Fail($"no memory for the draw mask of a {w} x {h} picture");
+        }
         width = w;
         height = h;
         IndexLength = w * h;
-        rawDrawBuffer = new byte[4 * IndexLength];
         LastError = "";
         return true;
     }
@@ -141,6 +151,7 @@ public sealed unsafe class PaintEngine
         zoneColourBits = format == TextureFormat.ARGB32 ? 0xFFFF_FF00u : 0x00FF_FFFFu;
         zoneRawData = zoneBytes;
         BuildMask(zoneBytes, rawDrawBuffer, IndexLength, zoneColourBits, vectors);
+        WarnMisplacedAnchors();
         if (opProg?.finishedZones is { } finished)
             foreach (int id in finished) DrawZone(id, 0);
         LastError = "";
@@ -157,12 +168,16 @@ public sealed unsafe class PaintEngine
         return Fail($"{layer} is {w} x {h}, the zone map {width} x {height}");
     }
 
-    /// <summary>Sets the alpha of the zone with that id, filling from its anchor; nothing when no zone has the id.</summary>
+    /// <summary>
+    /// Sets the alpha of the zone with that id, filling from its anchor; nothing when no zone has the
+    /// id, or when its anchor lies on a line pixel (a fill there would run along every line).
+    /// </summary>
     public void DrawZone(int zoneId, byte alpha)
     {
         if (paintMarkData is null) return;
         var p = paintMarkData.GetZoneCenterPoint(zoneId, height);
-        if (p.x != -1) FloodFill(p.x, p.y, alpha);
+        if (p.x == -1 || !IsZonePixel(p.x, p.y)) return;
+        FloodFill(p.x, p.y, alpha);
     }
 
     /// <summary><see cref="DrawZone"/> for each id in list order, skipping ids already painted.</summary>
@@ -212,6 +227,7 @@ public sealed unsafe class PaintEngine
     /// </summary>
     public void FloodFill(int x, int y, byte alpha)
     {
+        lastFillCount = 0;
         var zone = zoneRawData;
         var mask = rawDrawBuffer;
         if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -222,8 +238,19 @@ public sealed unsafe class PaintEngine
             // which only takes off-target pixels, start from it. It ends at the target either way.
             byte* seedAlpha = mp + 4L * (x + (long)y * width) + 3;
             if (*seedAlpha == alpha) *seedAlpha = (byte)(alpha ^ 1);
-            scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
+            lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
         }
+    }
+
+    /// <summary>
+    /// The box of the pixels the last fill set (inclusive, bottom-up frame), so the caller can upload
+    /// only that block of the draw texture; false when the last fill set nothing.
+    /// </summary>
+    public bool LastFillBox(out Vector2Int min, out Vector2Int max)
+    {
+        min = new Vector2Int(scanner.MinX, scanner.MinY);
+        max = new Vector2Int(scanner.MaxX, scanner.MaxY);
+        return lastFillCount > 0;
     }
 
     /// <summary>
@@ -233,6 +260,7 @@ public sealed unsafe class PaintEngine
     /// </summary>
     public Point[] PaintZoneFloodFill(int x, int y, ref Vector2Int minPt, ref Vector2Int maxPt)
     {
+        lastFillCount = 0;
         var zone = zoneRawData;
         var mask = rawDrawBuffer;
         if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return [];
@@ -241,7 +269,7 @@ public sealed unsafe class PaintEngine
         fixed (byte* mp = mask)
         {
             if (mp[4L * (x + (long)y * width) + 3] == 0) return [];
-            count = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: true);
+            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: true);
         }
 
         minPt.x = Math.Min(minPt.x, scanner.MinX);
@@ -270,6 +298,34 @@ public sealed unsafe class PaintEngine
         scanner.WritePacked(words);
         for (int i = 0; i < count; i++) points[i] = new Point((short)(words[i] & 0xFFFF), (short)(words[i] >> 16));
         return points;
+    }
+
+    /// <summary>Whether pixel (x, y) lies inside the picture and carries a non-zero colour code.</summary>
+    private bool IsZonePixel(int x, int y)
+    {
+        var zone = zoneRawData;
+        if (zone is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return false;
+        int at = 4 * (x + y * width) + zoneRedOffset;
+        return (zone[at] | zone[at + 1] | zone[at + 2]) != 0;
+    }
+
+    /// <summary>
+    /// Warns once per decode about anchors that sit on a pixel of another zone id: such a zone is
+    /// painted by touch but hints and replays fill whatever lies under its anchor.
+    /// </summary>
+    private void WarnMisplacedAnchors()
+    {
+        if (paintMarkData?.zones is not { } zones) return;
+        int misplaced = 0;
+        string first = "";
+        foreach (var z in zones)
+        {
+            if (z is null) continue;
+            int id = PointToZoneId(z.centerX, height - 1 - z.centerY);
+            if (id == z.uid) continue;
+            if (misplaced++ == 0) first = $"zone {z.uid} at ({z.centerX}, {z.centerY}) lies on id {id}";
+        }
+        if (misplaced > 0) Log.Warning($"[PaintEngine] {level}: {misplaced} zone anchors lie outside their zone; first: {first}");
     }
 
     /// <summary>Every zone anchor must lie inside the picture, or a fill from it would start nowhere.</summary>

@@ -29,7 +29,7 @@ public sealed class DeploymentSettings
     /// <summary>Pass phrase of the archive cipher.</summary>
     public string ArchivePassPhrase { get; private set; } = DefaultArchivePassPhrase;
     /// <summary>Seconds after which a download that has not completed counts as failed.</summary>
-    public double DownloadTimeoutSeconds { get; private set; } = 30;
+    public double DownloadTimeoutSeconds { get; private set; } = 60;
     /// <summary>Whether a content origin was configured (file or command line); without one the app serves its own content.</summary>
     public bool ContentOriginConfigured { get; private set; }
 

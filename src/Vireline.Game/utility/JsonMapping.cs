@@ -57,13 +57,24 @@ public static class JsonMapping
     }
 
     // Records carry their state in public fields; computed properties (counts, flags) are not data.
+    // A JSON null for a list, text or record is read like an absent member, so records never hold
+    // missing lists where the game expects empty ones.
     private static void FieldsOnly(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
         for (int i = info.Properties.Count - 1; i >= 0; i--)
         {
-            if (info.Properties[i].AttributeProvider is not FieldInfo)
+            var property = info.Properties[i];
+            if (property.AttributeProvider is not FieldInfo)
+            {
                 info.Properties.RemoveAt(i);
+                continue;
+            }
+            if (property.PropertyType.IsValueType || property.Set is not { } set) continue;
+            property.Set = (target, value) =>
+            {
+                if (value is not null) set(target, value);
+            };
         }
     }
 

@@ -19,6 +19,9 @@ public static class PngUtility
     /// <summary>Largest side of an effect mask: fills never cover more than the picture.</summary>
     private const int MaxMaskSide = PaintEngine.MaxSide;
 
+    /// <summary>Most pixels a texture may have.</summary>
+    private const long MaxTexturePixels = 16384L * 16384L;
+
     /// <summary>
     /// A readable RGBA copy of <paramref name="source"/> scaled to newWidth × newHeight by drawing it
     /// into a temporary render target (the source's own filtering applies; it need not be readable).
@@ -28,8 +31,8 @@ public static class PngUtility
     {
         if (source is null || source.IsDestroyed)
             return Refuse("ResizeTexture", "no source texture");
-        if (newWidth <= 0 || newHeight <= 0)
-            return Refuse("ResizeTexture", $"size {newWidth} x {newHeight} is not positive");
+        if (newWidth <= 0 || newHeight <= 0 || (long)newWidth * newHeight > MaxTexturePixels)
+            return Refuse("ResizeTexture", $"size {newWidth} x {newHeight} is not a texture size");
 
         var previous = RenderTexture.active;
         var target = RenderTexture.GetTemporary(newWidth, newHeight);
@@ -99,7 +102,7 @@ public static class PngUtility
     public static Texture2D GenerateTexutreByPointArray(Vector2Int minPt, Vector2Int maxPt, Point[]? pointArray)
     {
         long w = (long)maxPt.x - minPt.x + 1, h = (long)maxPt.y - minPt.y + 1;
-        if (w <= 0 || h <= 0 || w > MaxMaskSide || h > MaxMaskSide)
+        if (w <= 0 || h <= 0 || w > MaxMaskSide || h > MaxMaskSide || w * h > MaxTexturePixels)
         {
             Log.Warning($"[PngUtility] GenerateTexutreByPointArray: box {minPt}..{maxPt} holds no pixel of a picture");
             w = h = 1;

@@ -171,7 +171,7 @@ public class ContentServerTests(SiteFixture fixture) : IClassFixture<SiteFixture
             "-subj", "/CN=127.0.0.1", "-addext", "subjectAltName=IP:127.0.0.1",
             "-keyout", temp["key.pem"], "-out", temp["cert.pem"]);
         Assert.True(code == 0, err);
-        using var certificate = Cli.ServeVerb.LoadCertificate(temp["cert.pem"], temp["key.pem"], out var error);
+        using var certificate = Vireline.Content.Cli.ServeVerb.LoadCertificate(temp["cert.pem"], temp["key.pem"], out var error);
         Assert.True(certificate is not null, error);
 
         await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site, certificate = certificate });

@@ -64,6 +64,17 @@ public sealed class CameraTests
         Assert.Null(Camera.main);
     }
 
+    [Fact]
+    public void The_main_cameras_background_clears_the_frame()
+    {
+        FrameLoop.clearColor = new Color32(1, 2, 3, 255);
+        app.StepFrame();
+        Assert.Equal(new Color32(1, 2, 3, 255), app.LastClearColor);
+        cam.backgroundColor = new Color(1, 1, 1);
+        app.StepFrame();
+        Assert.Equal(new Color32(255, 255, 255, 255), app.LastClearColor);
+    }
+
     private sealed class Overlay : IScreenDrawable
     {
         public int sortingOrder => 0;

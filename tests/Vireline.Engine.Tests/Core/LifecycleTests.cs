@@ -109,3 +109,89 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "w:Pause", "w:Resume", "w:Quit", "w:OnDestroy" }, notes);
     }
 }
+
+public sealed class HidingUpdate : Behaviour
+{
+    public int calls;
+#pragma warning disable CS0114
+    protected void Update() => calls++;
+#pragma warning restore CS0114
+}
+
+public sealed class OverridingUpdate : Behaviour
+{
+    public int calls;
+    protected override void Update() => calls++;
+}
+
+public class BaseUpdate : Behaviour
+{
+    public int calls;
+    protected override void Update() => calls++;
+}
+
+public sealed class InheritedUpdate : BaseUpdate { }
+
+[Collection("Engine")]
+public sealed class UpdateDispatchTests
+{
+    [Fact]
+    public void Only_overrides_of_the_callbacks_are_called_including_inherited_ones()
+    {
+        var app = HeadlessBackend.StartEngine();
+        var o = new ScreenObject("o");
+        var hiding = o.AddComponent<HidingUpdate>();
+        var overriding = o.AddComponent<OverridingUpdate>();
+        var inherited = o.AddComponent<InheritedUpdate>();
+        app.StepFrames(3);
+        Assert.Equal(0, hiding.calls);
+        Assert.Equal(3, overriding.calls);
+        Assert.Equal(3, inherited.calls);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_does_not_stop_the_others()
+    {
+        var app = HeadlessBackend.StartEngine();
+        var o = new ScreenObject("o");
+        o.AddComponent<Throwing>();
+        var after = o.AddComponent<OverridingUpdate>();
+        Log.ConsoleEnabled = false;
+        try { app.StepFrames(2); }
+        finally { Log.ConsoleEnabled = true; }
+        Assert.Equal(2, after.calls);
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+}
+
+public sealed class SwitchesOffInAwake : Behaviour
+{
+    protected override void Awake() => screenObject.SetActive(false);
+}
+
+[Collection("Engine")]
+public sealed class ActivationEdgeTests
+{
+    [Fact]
+    public void An_object_switched_off_in_awake_stays_off_and_its_later_parts_wait()
+    {
+        var app = HeadlessBackend.StartEngine();
+        Probe.journal.Clear();
+        var parent = new ScreenObject("parent");
+        parent.SetActive(false);
+        parent.AddComponent<SwitchesOffInAwake>();
+        parent.AddComponent<Probe>().tag = "sibling";
+        var child = new ScreenObject("child");
+        child.SetParent(parent);
+        child.AddComponent<Probe>();
+        parent.SetActive(true);
+        app.StepFrame();
+        Assert.False(parent.activeSelf);
+        Assert.False(child.activeInHierarchy);
+        Assert.Empty(Probe.journal);
+    }
+}

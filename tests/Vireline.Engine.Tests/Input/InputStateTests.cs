@@ -94,14 +94,19 @@ public sealed class InputStateTests
     [InlineData(1080, 1920, 0f, 540f, 960f, 540f, 960f)]
     [InlineData(540, 960, 0f, 540f, 960f, 270f, 480f)]
     [InlineData(540, 960, 0f, 0f, 0f, 0f, 0f)]
-    [InlineData(1080, 1080, 1f, 540f, 960f, 540f, 540f)]
-    [InlineData(1080, 1080, 0f, 540f, 0f, 540f, -420f)]
+    [InlineData(1080, 1080, 1f, 540f, 960f, 303.75f, 540f)]
+    [InlineData(1080, 1080, 0f, 540f, 100f, 540f, 100f)]
+    [InlineData(2160, 1920, 1f, 1080f, 960f, 1080f, 960f)]
+    [InlineData(2160, 1920, 0f, 100f, 100f, 200f, 200f)]
     public void Reference_canvas_points_convert_to_screen_pixels(int w, int h, float match, float rx, float ry, float sx, float sy)
     {
         var b = new HeadlessBackend(w, h) { ReferenceMatch = match };
         var s = b.ReferenceToScreen(new Vector2(rx, ry));
         Assert.Equal(sx, s.X, 3);
         Assert.Equal(sy, s.Y, 3);
+        var back = b.ScreenToReference(s);
+        Assert.Equal(rx, back.X, 3);
+        Assert.Equal(ry, back.Y, 3);
     }
 
     [Fact]

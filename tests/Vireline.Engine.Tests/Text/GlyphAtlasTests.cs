@@ -108,6 +108,28 @@ public class GlyphAtlasTests
         Assert.True(page.height >= layout.glyphs[0].rect.height);
     }
 
+    [Fact]
+    public void AtlasesLeftBehindAreDroppedOnceTheBudgetIsExceededAndTextStillDraws()
+    {
+        using var engine = new TextEngine(256, 256) { AtlasBudgetBytes = 4 * 256 * 256 * 4 };
+        var style = new TextStyle(20);
+        // A window resize sweeps the pixel size: every size is a new atlas.
+        for (int size = 10; size < 60; size++)
+        {
+            for (int k = 0; k < 1100; k++) engine.Layout("keep", style);   // in use every "frame"
+            engine.Layout("Resizing the window " + size, new TextStyle(size));
+        }
+        Assert.True(engine.AtlasBytes <= 4 * 256 * 256 * 4 + 2 * 256 * 256 * 4, $"{engine.AtlasBytes} bytes");
+        Assert.True(engine.Atlases.Count < 20, $"{engine.Atlases.Count} atlases");
+
+        // The label in use kept its atlas; whatever the cache returns draws from live pages.
+        var keep = engine.Layout("keep", style);
+        Assert.All(keep.glyphs.ToArray(), g => Assert.False(g.texture.IsDestroyed));
+        Assert.Contains(engine.Atlases, a => a.pixelSize == 20);
+        var old = engine.Layout("Resizing the window 10", new TextStyle(10));
+        Assert.All(old.glyphs.ToArray(), g => Assert.False(g.texture.IsDestroyed));
+    }
+
     [Theory]
     [InlineData(100, 100, new[] { 30, 20, 30, 20, 40, 40, 40 }, 6)]
     [InlineData(64, 64, new[] { 64, 64 }, 1)]

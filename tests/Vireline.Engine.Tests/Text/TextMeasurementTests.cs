@@ -16,6 +16,8 @@ public class TextMeasurementTests
         { "Guardar y continuar", "es", false },
         { "Einstellungen löschen", "de", false },
         { "Été à la plage", "fr", false },
+        { "Perché non più", "it", false },
+        { "Atenção à pintura", "pt", false },
         { "保存しました", "ja", true },
         { "儲存完成", "zh-Hant", true },
         { "保存完成", "zh-Hans", true },
@@ -94,11 +96,14 @@ public class TextMeasurementTests
     }
 
     [Fact]
-    public void EmptyTextHasNoGlyphsAndNoSize()
+    public void EmptyTextIsOneEmptyLineWithNothingToDraw()
     {
         var layout = fx.engine.Layout("", new TextStyle(30));
         Assert.Equal(0, layout.glyphCount);
         Assert.Equal(0f, layout.size.X);
+        // One line tall, so a label keeps its height while its text is empty.
+        Assert.Equal(1, layout.lineCount);
+        Assert.Equal(fx.engine.Layout("x", new TextStyle(30)).size.Y, layout.size.Y);
         Assert.Equal(default, layout.inkBounds);
         var list = new DrawList();
         layout.Emit(list, Vector2.Zero, new Color32(0, 0, 0, 255));

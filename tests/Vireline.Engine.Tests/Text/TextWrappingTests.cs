@@ -22,6 +22,8 @@ public class TextWrappingTests
         { "de", "Farbe wählen und malen", "Farbe wählen", "Farbe wählen|und malen" },
         { "en", "well-known colours", "well-known", "well-known|colours" },
         { "en", "well-known colours", "colours", "well-|known|colours" },
+        // Closing punctuation after a space stays with the word before it.
+        { "fr", "Prêt ? Allez !", "Prêt ? Allez", "Prêt ?|Allez !" },
         // CJK: any two ideographs or kana may be split.
         { "ja", "あいうえおかきく", "あいう", "あいう|えおか|きく" },
         { "zh-Hans", "我们一起画画吧", "我们一起", "我们一起|画画吧" },

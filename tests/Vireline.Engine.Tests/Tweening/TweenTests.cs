@@ -219,4 +219,22 @@ public class TweenTests : IDisposable
         Tweens.Update(0.05f, 0.05f);
         Assert.Equal(0.5f, box.value, 3);
     }
+
+    [Fact]
+    public void Killing_a_part_by_its_target_with_completion_finishes_the_whole_sequence()
+    {
+        var view = new Box { value = 0.3f };
+        var scale = new Box { value = 1f };
+        bool done = false;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => view.value, x => view.value = x, 1, 0.2f).SetTarget(view))
+            .Append(Tweens.To(() => scale.value, x => scale.value = x, 0, 0.2f).SetTarget(scale))
+            .OnComplete(() => done = true);
+        Run(0.1f);
+        Assert.True(Tweens.IsTweening(scale));
+        Assert.Equal(1, Tweens.Kill(scale, complete: true));
+        Assert.True(done);
+        Assert.Equal(1f, view.value);
+        Assert.Equal(0f, scale.value);
+    }
 }

@@ -104,6 +104,19 @@ public class JsonMappingTests
         => Assert.Null(JsonMapping.TryFromJson<PlayerStatArchive>(json));
 
     [Fact]
+    public void A_null_list_text_or_record_reads_like_an_absent_member()
+    {
+        var mark = JsonMapping.FromJson<PaintMarkData>("{\"zones\":null,\"sketches\":[{\"id\":1,\"zones\":null}]}")!;
+        Assert.NotNull(mark.zones);
+        Assert.Empty(mark.zones);
+        Assert.NotNull(mark.sketches[0].zones);
+        var level = JsonMapping.FromJson<LevelData>("{\"n\":null,\"b\":2}")!;
+        Assert.Equal(("", 2), (level.n, level.b));
+        // A list element that is null stays in the list as written.
+        Assert.Null(JsonMapping.FromJson<LevelConfig>("{\"data\":[null]}")!.data[0]);
+    }
+
+    [Fact]
     public void Member_names_are_matched_exactly()
     {
         var zone = JsonMapping.FromJson<PaintZone>("{\"UID\":9,\"CenterX\":3}")!;

@@ -69,6 +69,7 @@ internal sealed class GameHarness : IDisposable
         StringExtension.Resolver = null;
         ArchiveUtility.ReportDiskWarning = savedDiskHook;
         MainThread.Drain();
+        Log.ConsoleEnabled = true;
         temp.Dispose();
     }
 }

@@ -174,10 +174,14 @@ public class PngUtilityTests
         }
     }
 
-    [Fact]
-    public void GenerateTexutreByPointArray_of_an_empty_fill_is_one_clear_pixel()
+    [Theory]
+    [InlineData(8, 8, 0, 0)]
+    [InlineData(0, 0, -1, 5)]
+    [InlineData(0, 0, 32766, 32766)]
+    [InlineData(int.MinValue, 0, int.MaxValue, 0)]
+    public void GenerateTexutreByPointArray_of_an_empty_or_impossible_box_is_one_clear_pixel(int x0, int y0, int x1, int y1)
     {
-        var tex = PngUtility.GenerateTexutreByPointArray(new Vector2Int(8, 8), new Vector2Int(0, 0), []);
+        var tex = PngUtility.GenerateTexutreByPointArray(new Vector2Int(x0, y0), new Vector2Int(x1, y1), [new Point(0, 0)]);
         Assert.Equal((1, 1), (tex.width, tex.height));
         Assert.Equal(new Color32(0, 0, 0, 0), tex.GetPixel32(0, 0));
     }
@@ -229,6 +233,7 @@ public class PngUtilityTests
     {
         Assert.Null(PngUtility.ResizeTexture(null, 4, 4));
         Assert.Null(PngUtility.ResizeTexture(new Texture2D(2, 2), 0, 4));
+        Assert.Null(PngUtility.ResizeTexture(new Texture2D(2, 2), 20000, 20000));
         var gone = new Texture2D(2, 2);
         gone.Destroy();
         Assert.Null(PngUtility.ResizeTexture(gone, 4, 4));

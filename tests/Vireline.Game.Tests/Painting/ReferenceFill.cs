@@ -10,9 +10,10 @@ internal static class ReferenceFill
     private static bool SameColour(byte[] zone, int i, byte r, byte g, byte b) =>
         zone[4 * i] == r && zone[4 * i + 1] == g && zone[4 * i + 2] == b;
 
-    /// <summary>The alpha fill: the seed is traversed whatever its alpha.</summary>
-    public static void Alpha(byte[] zone, byte[] mask, int w, int h, int x, int y, byte alpha)
+    /// <summary>The alpha fill: the seed is traversed whatever its alpha. Returns the pixels set, seed first.</summary>
+    public static List<(int x, int y)> Alpha(byte[] zone, byte[] mask, int w, int h, int x, int y, byte alpha)
     {
+        var set = new List<(int, int)> { (x, y) };
         int s = x + y * w;
         byte r = zone[4 * s], g = zone[4 * s + 1], b = zone[4 * s + 2];
         mask[4 * s + 3] = alpha;
@@ -29,10 +30,12 @@ internal static class ReferenceFill
                 int n = nx + ny * w;
                 if (!SameColour(zone, n, r, g, b) || mask[4 * n + 3] == alpha) continue;
                 mask[4 * n + 3] = alpha;
+                set.Add((nx, ny));
                 qx.Enqueue(nx);
                 qy.Enqueue(ny);
             }
         }
+        return set;
     }
 
     /// <summary>The paint fill: takes pixels whose alpha is not zero; returns them and widens the box.</summary>

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Vireline.Engine;
+
+/// <summary>
+/// A text label: font size in reference units, colour with alpha, alignment in its rectangle,
+/// wrapping at the rectangle's width, explicit line breaks and line spacing. Text is laid out at its
+/// on-screen pixel size (font size × canvas scale) so glyphs stay crisp at any window size, and the
+/// preferred sizes are measured from the same layout that is drawn. Any of the game's languages
+/// renders, Arabic shaped right to left.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string textValue = "";
+
+    /// <summary>Language tag used when a label sets none (the localisation sets it to the player's language).</summary>
+    public static string? defaultLanguage { get; set; }
+
+    /// <summary>The string shown; "\n" breaks lines.</summary>
+    public string text
+    {
+        get => textValue;
+        set => textValue = value ?? "";
+    }
+
+    /// <summary>Font size in reference units.</summary>
+    public float fontSize = 40f;
+
+    /// <summary>Where the lines sit in the rectangle. Left and right follow the reading direction: in an
+    /// Arabic paragraph "left" is its start, the right side (see <see cref="alignByReadingDirection"/>).</summary>
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>When false, left and right are taken literally whatever the text's direction.</summary>
+    public bool alignByReadingDirection = true;
+
+    /// <summary>Wrap lines at the rectangle's width; when false lines run past it.</summary>
+    public bool wrap = true;
+
+    /// <summary>Multiplies the natural line height.</summary>
+    public float lineSpacing = 1f;
+
+    /// <summary>Use the bold face.</summary>
+    public bool bold;
+
+    /// <summary>End text that does not fit the rectangle with "…".</summary>
+    public bool ellipsis;
+
+    /// <summary>Language tag of this label ("ja", "zh-Hans", "ar", ...), or null for <see cref="defaultLanguage"/>.</summary>
+    public string? language;
+
+    public Text() { raycastTarget = false; }
+
+    /// <summary>Width the text needs on one line per explicit line (reference units).</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            float s = CanvasScale();
+            var style = BaseStyle(s);
+            return TextEngine.Shared.Layout(textValue, style).size.X / s;
+        }
+    }
+
+    /// <summary>Height the text needs when wrapped at the rectangle's width (reference units).</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float s = CanvasScale();
+            var style = BaseStyle(s);
+            if (wrap && rectTransform is { } rt && rt.rect.width > 0)
+            {
+                style.boxWidth = rt.rect.width * s;
+                style.wrap = true;
+            }
+            return TextEngine.Shared.Layout(textValue, style).size.Y / s;
+        }
+    }
+
+    /// <summary>The layout as drawn in the current rectangle, in screen pixels.</summary>
+    public TextLayout? CurrentLayout()
+    {
+        if (rectTransform is not { } rt) return null;
+        return LayoutIn(rt.rect, CanvasScale());
+    }
+
+    protected internal override void Draw(in UiDrawContext context)
+    {
+        if (textValue.Length == 0 || rectTransform is not { } rt) return;
+        var r = rt.rect;
+        float s = context.canvasScale > 0 ? context.canvasScale : 1f;
+        var layout = LayoutIn(r, s);
+        var c = DrawColor;
+        c.a *= context.alpha;
+        if (c.a <= 0f) return;
+        // Layout pixels (y down from the box's top-left) → local units → screen.
+        var toLocal = new Matrix3x2(1f / s, 0, 0, -1f / s, r.xMin, r.yMax);
+        layout.Emit(context.list, toLocal * context.toScreen, c);
+    }
+
+    private TextLayout LayoutIn(Rect r, float scale)
+    {
+        var style = BoxStyle(r, scale);
+        var layout = TextEngine.Shared.Layout(textValue, style);
+        if (alignByReadingDirection || !layout.isRightToLeft || style.alignment == TextAlignment.Center) return layout;
+        // Literal sides for a right-to-left paragraph: the layout's sides follow the reading direction.
+        style.alignment = style.alignment == TextAlignment.Left ? TextAlignment.Right : TextAlignment.Left;
+        return TextEngine.Shared.Layout(textValue, style);
+    }
+
+    private float CanvasScale()
+    {
+        var c = canvas;
+        float s = c is null ? 1f : c.rootCanvas.scaleFactor;
+        return s > 0 ? s : 1f;
+    }
+
+    private TextStyle BaseStyle(float scale)
+    {
+        var style = new TextStyle(MathF.Max(1f, fontSize * scale), language ?? defaultLanguage)
+        {
+            lineSpacing = lineSpacing,
+            bold = bold,
+        };
+        return style;
+    }
+
+    private TextStyle BoxStyle(Rect r, float scale)
+    {
+        var style = BaseStyle(scale);
+        style.boxWidth = r.width * scale;
+        style.boxHeight = r.height * scale;
+        style.wrap = wrap && r.width > 0;
+        style.ellipsis = ellipsis;
+        int a = (int)alignment;
+        style.alignment = (a % 3) switch { 0 => TextAlignment.Left, 1 => TextAlignment.Center, _ => TextAlignment.Right };
+        style.verticalAlignment = (a / 3) switch { 0 => TextVerticalAlignment.Top, 1 => TextVerticalAlignment.Middle, _ => TextVerticalAlignment.Bottom };
+        return style;
+    }
+}

@@ -1,0 +1,60 @@
+namespace Vireline.Engine;
+
+/// <summary>A list of listeners that an element calls (button clicks, value changes). Copied with its
+/// element when a template is cloned.</summary>
+[Serializable]
+public class UiEvent
+{
+    private readonly List<Action> listeners = new();
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Number of listeners.</summary>
+    public int Count => listeners.Count;
+
+    /// <summary>Calls every listener in the order added; a failing listener is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](); }
+            catch (Exception e) { Log.Error($"[UiEvent] listener failed, e = {e}"); }
+        }
+    }
+}
+
+/// <summary>A list of listeners taking one value.</summary>
+[Serializable]
+public class UiEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int Count => listeners.Count;
+
+    public void Invoke(T value)
+    {
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](value); }
+            catch (Exception e) { Log.Error($"[UiEvent] listener failed, e = {e}"); }
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Vireline.Content.Tests.Support;
+
+namespace Vireline.Content.Tests.Cli;
+
+/// <summary>The real command line, run as its own process.</summary>
+public class CommandLineTests
+{
+    static (int code, string stdout, string stderr) Cli(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "vireline-content.dll");
+        return Processes.Run("dotnet", [dll, .. args]);
+    }
+
+    [Fact]
+    public void Pack_then_check_through_the_command_line()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["scene.svg"], TestImages.Svg);
+
+        var pack = Cli("pack", temp["scene.svg"], "--name", "scene", "--out", temp["out"], "--size", "256", "--colors", "8");
+        Assert.True(pack.code == 0, pack.stderr);
+        Assert.Contains("scene: 256×256", pack.stdout);
+
+        var check = Cli("check", temp["out"]);
+        Assert.True(check.code == 0, check.stdout + check.stderr);
+        Assert.Contains("clean", check.stdout);
+
+        // Damage the package: the check now fails with exit code 1 and names the file.
+        File.WriteAllBytes(temp["out/scene/scene.dat"], [1, 2, 3]);
+        var broken = Cli("check", temp["out"]);
+        Assert.Equal(1, broken.code);
+        Assert.Contains("scene/scene.dat: not a readable zip archive", broken.stdout);
+    }
+
+    [Fact]
+    public void Build_writes_a_site_and_usage_errors_exit_with_2()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["scene.svg"], TestImages.Svg);
+        File.WriteAllText(temp["catalogue.json"], """
+            { "categories": [ { "name": "One", "pictures": [ { "name": "scene", "image": "scene.svg" } ] } ],
+              "daily": { "startDaysBeforeBuild": 2, "pictures": [ { "name": "scene", "image": "scene.svg" } ] },
+              "pack": { "size": 192, "colors": 8 } }
+            """);
+        var build = Cli("build", temp["catalogue.json"], "--out", temp["site"], "--today", "2026-12-23");
+        Assert.True(build.code == 0, build.stderr);
+        Assert.Contains("1 packed", build.stdout);
+        Assert.Contains("\"sd\":\"21/12/2026\"", File.ReadAllText(temp["site/a/dc/dc.dat"]));
+
+        Assert.Equal(0, Cli("check", temp["site"]).code);
+        Assert.NotEqual(0, Cli("pack", temp["scene.svg"]).code);
+        Assert.Equal(2, Cli("pack", temp["scene.svg"], "--out", temp["o"], "--colors", "1").code);
+    }
+}
