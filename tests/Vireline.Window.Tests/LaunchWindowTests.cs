@@ -70,6 +70,8 @@ public sealed class LaunchWindowTests
             Assert.Equal(0, before.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2)));
 
         foreach (var (x, y, hold) in clicks) game.Click(x, y, holdSeconds: hold);
+        // Long enough for a frame or two to show the last ring, well short of the rings' life.
+        Thread.Sleep(120);
         var after = game.Screenshot();
 
         Assert.False(game.HasExited, "the game stopped after the clicks:\n" + game.Output);
@@ -83,7 +85,7 @@ public sealed class LaunchWindowTests
         }
         catch
         {
-            Console.WriteLine("click screenshot: " + after.SavePng("clicks"));
+            Console.WriteLine("click screenshot: " + after.SavePng("clicks") + "\n" + game.Output);
             throw;
         }
     }
