@@ -103,4 +103,40 @@ public sealed class CloneTests
         Assert.Equal(1, parent.childCount);
         Assert.NotEqual(template.GetInstanceID(), copy.GetInstanceID());
     }
+
+    [Fact]
+    public void An_inactive_template_gives_inactive_copies_that_wake_when_switched_on()
+    {
+        Probe.journal.Clear();
+        var tpl = new ScreenObject("tpl");
+        tpl.SetActive(false);
+        tpl.AddComponent<Probe>().tag = "p";
+        var holder = new ScreenObject("holder");
+        var copy = ScreenObject.Clone(tpl, holder.transform);
+        Assert.Same(holder, copy.parent);
+        Assert.False(copy.activeSelf);
+        Assert.Empty(Probe.journal);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable" }, Probe.journal);
+        Assert.False(tpl.activeSelf);
+    }
+
+    [Fact]
+    public void Cloning_a_component_returns_its_counterpart_and_a_destroyed_parent_is_refused()
+    {
+        var root = new ScreenObject("root");
+        var child = new ScreenObject("child");
+        child.SetParent(root);
+        var h = child.AddComponent<Holder>();
+        h.counter = 5;
+        var copy = ScreenObject.Clone(h);
+        Assert.NotSame(h, copy);
+        Assert.Equal(5, copy.counter);
+        Assert.Null(copy.screenObject.parent);
+        Assert.Equal("child", copy.name);
+
+        var gone = new ScreenObject("gone");
+        ScreenObject.DestroyImmediate(gone);
+        Assert.Throws<InvalidOperationException>(() => ScreenObject.Clone(root, gone));
+    }
 }
