@@ -13,8 +13,14 @@ public sealed class TapRecognizer : GestureRecognizer
     private float startTime;
     private bool failed;
 
-    /// <summary>How far in pixels the pointer may move and still tap.</summary>
-    public float maxDistance { get; set; } = 10f;
+    private float? maxDistanceSetting;
+
+    /// <summary>How far in pixels the pointer may move and still tap. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
+    public float maxDistance
+    {
+        get => maxDistanceSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        set => maxDistanceSetting = value;
+    }
 
     /// <summary>How long in seconds a tap may be held.</summary>
     public float maxDuration { get; set; } = 0.5f;

@@ -73,10 +73,18 @@ public sealed class ScrollRectTests
         scene.app.MouseMove(at);
         scene.app.Wheel(-2, at); // two notches towards the user: down the list
         scene.app.StepFrame();
+        float first = content.anchoredPosition.Y;
+        Assert.InRange(first, 1f, 2 * scroll.scrollSensitivity - 1f); // it glides in
+        scene.app.StepSeconds(0.4f);
         Assert.Equal(2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 2);
         scene.app.Wheel(50, at);
-        scene.app.StepFrame();
+        scene.app.StepSeconds(0.4f);
         Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        // Back down: the end swallows the rest of a long turn at once, no push against the edge.
+        scene.app.Wheel(-100, at);
+        scene.app.StepSeconds(0.5f);
+        Assert.Equal(2000f, content.anchoredPosition.Y, 2);
+        Assert.Equal(Vector2.Zero, scroll.velocity);
     }
 
     [Fact]
