@@ -100,6 +100,7 @@ public static class FrameLoop
         rawEvents.Clear();
         try { b.PollEvents(rawEvents); }
         catch (Exception e) { Log.Error("[FrameLoop] input: " + e); }
+        Screen.CheckSize();
         if (wasFocused && !b.IsFocused) Input.AppendReleases(rawEvents, Screen.height);
         Input.BeginFrame(rawEvents, Screen.height);
         NotifyWindowState(b);
