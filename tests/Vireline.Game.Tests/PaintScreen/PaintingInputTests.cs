@@ -127,9 +127,19 @@ public sealed class PaintingInputTests : IDisposable
         // Inside a zone of the selected colour, the nearest zone of another colour (column 2, 6 pixels away) is taken.
         h.RightClickPixel(pic.Center(3, 1));
         Assert.Equal(2, paint.SelectedSketchId);
-        // On a big zone of the selected colour with no other colour within 8 pixels, nothing switches.
-        h.RightClickPixel(pic.Center(1, 1));
-        Assert.Equal(2, paint.SelectedSketchId);
+    }
+
+    [Fact]
+    public void A_right_click_deep_inside_a_zone_of_the_selected_colour_changes_nothing()
+    {
+        var pic = new TestPicture(2, 1, 40, (c, r) => c + 1);
+        h.Serve("p2", pic);
+        Assert.True(h.Open("p2"));
+        h.ZoomTo(30);
+        h.RightClickPixel(pic.Center(0, 0));
+        Assert.Equal(1, h.paint!.SelectedSketchId);
+        h.RightClickPixel(pic.Center(1, 0));
+        Assert.Equal(2, h.paint.SelectedSketchId);
     }
 
     [Fact]
