@@ -56,6 +56,9 @@ public sealed class LongPressRecognizer : GestureRecognizer
     {
         if (!tracking || id != pointerId) return;
         tracking = false;
+        // Held long enough but released before the frame's check: still a long press.
+        if (state == GestureState.Possible && !cancelled && Time.unscaledTime - startTime >= minDuration)
+            SetState(GestureState.Began);
         if (state is GestureState.Began or GestureState.Changed)
         {
             focusPosition = position;

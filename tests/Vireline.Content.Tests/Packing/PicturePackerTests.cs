@@ -183,8 +183,10 @@ public class PicturePackerTests
         {
             if ((zone.pixels[i] & 0xFFFFFF) != 0) continue;
             black++;
-            Assert.Equal(255, RgbaImage.A(picture.lineArt.pixels[i]));
-            Assert.Equal(picture.lineArt.pixels[i] & 0xFFFFFF, picture.colored.pixels[i] & 0xFFFFFF);
+            // Nearly opaque line over a coloured picture that already shows the line: the zone's colour cannot show through.
+            Assert.True(RgbaImage.A(picture.lineArt.pixels[i]) >= 224);
+            uint line = picture.lineArt.pixels[i], shown = picture.colored.pixels[i];
+            Assert.True(Math.Abs(RgbaImage.R(line) - RgbaImage.R(shown)) + Math.Abs(RgbaImage.G(line) - RgbaImage.G(shown)) + Math.Abs(RgbaImage.B(line) - RgbaImage.B(shown)) < 120);
         }
         Assert.True(black > 300, "outlines were drawn");
         // Away from outlines the line art is transparent and the coloured picture shows the zone's colour.

@@ -24,6 +24,10 @@ public sealed class Holder : Behaviour
     public int counter;
     [NonSerialized] public int cache = 7;
     public Texture? sharedAsset;
+    public readonly List<int> numbers = new();
+    private Holder? hidden;
+    public Holder? Hidden { get => hidden; set => hidden = value; }
+    public HashSet<ScreenObject> set = new();
 
     public void Ping() => counter++;
 }
@@ -57,6 +61,9 @@ public sealed class CloneTests
         a.callback = b.Ping;
         a.value = new Vector3(4, 5, 6);
         a.cache = 99;
+        a.numbers.Add(42);
+        a.Hidden = b;
+        a.set.Add(child);
 
         var copy = ScreenObject.Clone(root);
         var ca = copy.GetComponent<Holder>()!;
@@ -77,6 +84,11 @@ public sealed class CloneTests
         Assert.Equal("go", ca.onClick.label);
         Assert.Equal(new Vector3(4, 5, 6), ca.value);
         Assert.Equal(7, ca.cache);
+        Assert.Equal(new[] { 42 }, ca.numbers);
+        Assert.NotSame(a.numbers, ca.numbers);
+        Assert.Same(cb, ca.Hidden);
+        Assert.Contains(cchild, ca.set);
+        Assert.DoesNotContain(child, ca.set);
         Assert.Equal(new Vector3(1, 2, 3), cchild.transform.localPosition);
 
         ca.callback!();

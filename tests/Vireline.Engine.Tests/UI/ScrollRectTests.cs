@@ -112,4 +112,28 @@ public sealed class ScrollRectTests
         bar.value = 0f;
         Assert.Equal(2000f, content.anchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void Dragging_from_a_button_in_the_content_scrolls_instead_of_clicking()
+    {
+        var cell = UiScene.Element("cell", content, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(0, 200));
+        UiScene.With<Image>(cell);
+        var button = UiScene.With<Button>(cell);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        scene.app.StepFrame();
+        var at = scene.Screen(cell, new Vector2(0, -100)); // the cell's centre (its pivot is its top edge)
+        Assert.Same(cell.screenObject, EventSystem.RaycastTop(at));
+        scene.Drag(at, at + new Vector2(0, 120), 6);
+        Assert.Equal(0, clicks);
+        Assert.True(content.anchoredPosition.Y > 100, $"the list moved: {content.anchoredPosition.Y}");
+        scroll.StopMovement();
+        scroll.verticalNormalizedPosition = 1f;
+        scene.app.StepFrame();
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        Assert.Same(cell.screenObject, EventSystem.RaycastTop(at));
+        scene.app.Click(at);
+        scene.app.StepFrame();
+        Assert.Equal(1, clicks);
+    }
 }
