@@ -197,8 +197,11 @@ public static class EventSystem
     internal static void Process()
     {
         if (!enabled) return;
+        bool mouseSeen = false;
         foreach (var e in Input.frameEvents)
         {
+            if (e.kind is InputEventKind.MouseMove or InputEventKind.MouseDown or InputEventKind.MouseUp or InputEventKind.Wheel)
+                mouseSeen = true;
             switch (e.kind)
             {
                 case InputEventKind.MouseMove:
@@ -265,6 +268,9 @@ public static class EventSystem
                 }
             }
         }
+        // The UI may have moved under a resting mouse: look again so hovering stays true.
+        if (!mouseSeen && Input.mousePresent) MoveMouse(Input.mousePosition);
+
         // Forget finished fingers (kept one frame so IsPointerOverUI answers for this frame).
         List<int>? gone = null;
         foreach (var kv in pointers)

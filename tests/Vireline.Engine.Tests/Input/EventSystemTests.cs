@@ -212,3 +212,38 @@ public sealed class EventSystemTests
         public void OnPointerClick(PointerEventData d) => log.Add("Click");
     }
 }
+
+[Collection("Engine")]
+public sealed class HoverTests
+{
+    private sealed class Hover : Behaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> log = new();
+        public void OnPointerEnter(PointerEventData d) => log.Add("enter");
+        public void OnPointerExit(PointerEventData d) => log.Add("exit");
+    }
+
+    [Fact]
+    public void Enter_and_exit_follow_the_mouse_and_objects_moving_under_it()
+    {
+        var app = HeadlessBackend.StartEngine(540, 960);
+        var parent = new ScreenObject("parent");
+        var hoverParent = parent.AddComponent<Hover>();
+        var child = new ScreenObject("child");
+        child.SetParent(parent);
+        var hoverChild = child.AddComponent<Hover>();
+        var boxes = new BoxRaycaster().Add(child, new Rect(0, 0, 100, 100));
+        EventSystem.RegisterRaycaster(boxes);
+        app.MouseMove(new Vector2(50, 50));
+        app.StepFrame();
+        Assert.Equal(new[] { "enter" }, hoverChild.log);
+        Assert.Equal(new[] { "enter" }, hoverParent.log);
+        Assert.True(EventSystem.IsPointerOverUI(-1));
+
+        boxes.isActiveAndEnabled = false;
+        app.StepFrame();
+        Assert.Equal(new[] { "enter", "exit" }, hoverChild.log);
+        Assert.Equal(new[] { "enter", "exit" }, hoverParent.log);
+        Assert.False(EventSystem.IsPointerOverUI(-1));
+    }
+}

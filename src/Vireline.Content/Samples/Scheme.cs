@@ -1,0 +1,81 @@
+using SkiaSharp;
+
+namespace Vireline.Content.Samples;
+
+/// <summary>How saturated and how light a scheme's tones are.</summary>
+public enum SchemeMood
+{
+    /// <summary>Strong colours with deep shadows.</summary>
+    Vivid,
+    /// <summary>Soft, light colours.</summary>
+    Pastel,
+    /// <summary>Muted warm and natural colours.</summary>
+    Earthy,
+}
+
+/// <summary>
+/// A harmonious set of hues (analogous, complementary, triadic or split-complementary around a base hue) with
+/// five tones per hue. Tones of one hue differ clearly in lightness, so drawings put neighbouring shapes on
+/// different tones or hues.
+/// </summary>
+public sealed class Scheme
+{
+    static readonly float[][] Harmonies =
+    [
+        [0, 30, -30, 180],       // analogous with a complementary accent
+        [0, 180, 30, 210],       // complementary pairs
+        [0, 120, 240, 60],       // triadic
+        [0, 150, 210, 30],       // split complementary
+        [0, 40, 80, 200],        // warm run with a cool accent
+    ];
+
+    static readonly float[] PastelLight = [48, 60, 70, 79, 87];
+    static readonly float[] VividLight = [30, 42, 53, 64, 76];
+    static readonly float[] EarthyLight = [28, 39, 50, 62, 74];
+
+    readonly float[] hues;
+    readonly SchemeMood mood;
+
+    Scheme(float[] hues, SchemeMood mood)
+    {
+        this.hues = hues;
+        this.mood = mood;
+    }
+
+    /// <summary>A scheme around <paramref name="baseHue"/> (degrees) with one of the curated harmonies.</summary>
+    public static Scheme Create(float baseHue, int harmony, SchemeMood mood)
+    {
+        var offsets = Harmonies[((harmony % Harmonies.Length) + Harmonies.Length) % Harmonies.Length];
+        return new Scheme(offsets.Select(o => Wrap(baseHue + o)).ToArray(), mood);
+    }
+
+    /// <summary>A random curated scheme.</summary>
+    public static Scheme Random(SampleRandom rng, SchemeMood? mood = null)
+        => Create(rng.Range(0, 360), rng.Int(0, Harmonies.Length), mood ?? (SchemeMood)rng.Int(0, 3));
+
+    /// <summary>Number of hues.</summary>
+    public int HueCount => hues.Length;
+
+    /// <summary>Hue <paramref name="index"/> in degrees.</summary>
+    public float Hue(int index) => hues[((index % hues.Length) + hues.Length) % hues.Length];
+
+    /// <summary>Tone <paramref name="level"/> (0 darkest … 4 lightest) of hue <paramref name="index"/>.</summary>
+    public SKColor Tone(int index, int level)
+    {
+        level = Math.Clamp(level, 0, 4);
+        var (saturation, light) = mood switch
+        {
+            SchemeMood.Pastel => (58f, PastelLight),
+            SchemeMood.Earthy => (38f, EarthyLight),
+            _ => (72f, VividLight),
+        };
+        // Dark tones carry a little more saturation so shadows do not look grey.
+        float s = Math.Min(95, saturation + (2 - level) * 6);
+        return Hsl(Hue(index), s, light[level]);
+    }
+
+    /// <summary>A colour from hue (degrees), saturation and lightness (percent).</summary>
+    public static SKColor Hsl(float hue, float saturation, float lightness) => SKColor.FromHsl(Wrap(hue), Math.Clamp(saturation, 0, 100), Math.Clamp(lightness, 0, 100));
+
+    static float Wrap(float h) => ((h % 360) + 360) % 360;
+}
