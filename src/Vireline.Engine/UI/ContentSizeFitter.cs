@@ -10,17 +10,23 @@ public enum FitMode { Unconstrained, PreferredSize }
 public sealed class ContentSizeFitter : Behaviour
 {
     private static readonly List<ContentSizeFitter> live = new();
+    [NonSerialized] private IWindowBackend? session;
 
     public FitMode horizontalFit = FitMode.Unconstrained;
     public FitMode verticalFit = FitMode.Unconstrained;
 
-    protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
+    protected override void OnEnable()
+    {
+        session = FrameLoop.currentBackend;
+        if (!live.Contains(this)) live.Add(this);
+    }
 
     protected override void OnDisable() => live.Remove(this);
 
     /// <summary>Fits every enabled fitter under <paramref name="root"/>.</summary>
     internal static void FitAll(ScreenObject root)
     {
+        live.RemoveAll(static f => f.isDestroyed || !ReferenceEquals(f.session, FrameLoop.currentBackend));
         for (int i = 0; i < live.Count; i++)
         {
             var f = live[i];

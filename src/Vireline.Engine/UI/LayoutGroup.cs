@@ -15,6 +15,8 @@ public abstract class LayoutGroup : Behaviour
     private static readonly Comparison<LayoutGroup> deepestFirst = (a, b) => b.depth.CompareTo(a.depth);
     private int depth;
     private Vector2 preferred;
+    // The engine session this group registered in; a restarted engine leaves old objects unnotified.
+    [NonSerialized] private IWindowBackend? session;
 
     /// <summary>Space kept inside the edges.</summary>
     public UiPadding padding;
@@ -37,7 +39,11 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>The size the children need, padding included (as of the last layout pass).</summary>
     public Vector2 preferredSize => preferred;
 
-    protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
+    protected override void OnEnable()
+    {
+        session = FrameLoop.currentBackend;
+        if (!live.Contains(this)) live.Add(this);
+    }
 
     protected override void OnDisable() => live.Remove(this);
 
@@ -45,6 +51,7 @@ public abstract class LayoutGroup : Behaviour
     internal static void LayoutAll(ScreenObject root)
     {
         scratch.Clear();
+        live.RemoveAll(static g => g.isDestroyed || !ReferenceEquals(g.session, FrameLoop.currentBackend));
         foreach (var g in live)
         {
             if (!g.isActiveAndEnabled || !g.screenObject.IsChildOf(root) && g.screenObject != root) continue;
