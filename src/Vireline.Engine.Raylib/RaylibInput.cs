@@ -103,14 +103,21 @@ internal sealed class RaylibInput
 
     private void HarvestKeys(double time)
     {
-        // Every press is queued by raylib, even one released before this poll.
+        // Every press is queued by raylib, even one released before this poll; a key that is up
+        // again already was released within the poll, right after its press.
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             var code = RaylibKeys.ToEngine(key);
             if (code == KeyCode.None) continue;
-            if (keysDown.Contains((KeyboardKey)key)) Add(InputEvent.KeyUp(code), time);
+            var k = (KeyboardKey)key;
+            if (keysDown.Contains(k)) Add(InputEvent.KeyUp(code), time);
             Add(InputEvent.KeyDown(code), time);
-            keysDown.Add((KeyboardKey)key);
+            if (RL.IsKeyDown(k)) keysDown.Add(k);
+            else
+            {
+                keysDown.Remove(k);
+                Add(InputEvent.KeyUp(code), time);
+            }
         }
         released.Clear();
         foreach (var key in keysDown)

@@ -44,7 +44,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         if (open) throw new InvalidOperationException("the window is already open");
         RaylibLog.Install(verboseLog);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: flat 2D quads gain nothing from it and the software renderer pays 4x.
+        var flags = (ConfigFlags)0;
         if (settings.resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.highDpi) flags |= ConfigFlags.HighDpiWindow;
         if (settings.vsync) flags |= ConfigFlags.VSyncHint;
