@@ -10,40 +10,6 @@ using Vireline.Utility;
 
 namespace Vireline.Content.Site;
 
-/// <summary>Progress of a build: pictures handled so far out of all, and what is happening to which picture.</summary>
-public readonly record struct BuildProgress(int done, int total, string picture, string stage);
-
-/// <summary>What a build did.</summary>
-public sealed class BuildReport
-{
-    /// <summary>Pictures packed anew.</summary>
-    public int packed;
-    /// <summary>Pictures whose package was still current.</summary>
-    public int reused;
-    /// <summary>Picture folders removed because the catalogue no longer lists them.</summary>
-    public int removed;
-    /// <summary>Documents (with their check files) written because their text changed.</summary>
-    public int documentsWritten;
-    /// <summary>Problems that stopped the build; the site's documents are not changed when there are any.</summary>
-    public List<string> errors = new();
-    /// <summary>Wall-clock time of the build.</summary>
-    public TimeSpan elapsed;
-
-    /// <summary>True when the site is complete.</summary>
-    public bool Ok => errors.Count == 0;
-}
-
-/// <summary>Settings of one build.</summary>
-public sealed record BuildOptions
-{
-    /// <summary>The day of the build (decides a relative daily start date).</summary>
-    public DateOnly today = DateOnly.FromDateTime(DateTime.Now);
-    /// <summary>Pictures packed at the same time (each packing is itself parallel).</summary>
-    public int parallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
-    /// <summary>Pack every picture even when its package is current.</summary>
-    public bool force;
-}
-
 /// <summary>
 /// Turns a catalogue description into a static content site: the game, category and daily configurations,
 /// one level list per category, each with its check file, and a package and thumbnail per picture.
@@ -63,6 +29,10 @@ public static class SiteBuilder
         Directory.CreateDirectory(site);
         var state = BuildState.Load(site);
         var hashes = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
+        // Pictures read the hashes of the last build from a copy while finished ones are recorded in the state.
+        var known = new Dictionary<string, string>(state.pictures, StringComparer.Ordinal);
+        var saveGate = new object();
+        var lastSave = Stopwatch.StartNew();
         int done = 0, total = pictures.Count;
         var failures = new ConcurrentBag<string>();
         progress?.Report(new BuildProgress(0, total, "", "start"));
@@ -73,9 +43,18 @@ public static class SiteBuilder
                 var (name, picture) = (entry.Key, entry.Value);
                 try
                 {
-                    var result = BuildPicture(name, picture, catalogue.pack, baseDir, site, state, options.force, progress, () => Volatile.Read(ref done), total);
+                    var result = BuildPicture(name, picture, catalogue.pack, baseDir, site, known, options.force, progress, () => Volatile.Read(ref done), total);
                     hashes[name] = result.hash;
                     if (result.packed) Interlocked.Increment(ref report.packed); else Interlocked.Increment(ref report.reused);
+                    if (result.packed)
+                    {
+                        // A build that is stopped half-way keeps what it packed: the next one starts from there.
+                        lock (saveGate)
+                        {
+                            state.pictures[name] = result.hash;
+                            if (lastSave.Elapsed > TimeSpan.FromSeconds(5)) { state.Save(site); lastSave.Restart(); }
+                        }
+                    }
                 }
                 catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
                 {
@@ -193,7 +172,7 @@ public static class SiteBuilder
     };
 
     static (string hash, bool packed) BuildPicture(string name, PictureDescription picture, PackDefaults defaults, string baseDir, string site,
-        BuildState state, bool force, IProgress<BuildProgress>? progress, Func<int> done, int total)
+        Dictionary<string, string> known, bool force, IProgress<BuildProgress>? progress, Func<int> done, int total)
     {
         var options = OptionsFor(picture, defaults ?? new PackDefaults());
         RgbaImage? image = null;
@@ -213,7 +192,7 @@ public static class SiteBuilder
         }
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Convert.ToHexStringLower(sourceHash) + "|" + options.Fingerprint + "|" + PicturePacker.Version)));
         bool present = File.Exists(SiteLayout.Full(site, SiteLayout.Package(name))) && File.Exists(SiteLayout.Full(site, SiteLayout.Thumbnail(name)));
-        if (!force && present && state.pictures.TryGetValue(name, out var known) && known == hash) return (hash, false);
+        if (!force && present && known.TryGetValue(name, out var last) && last == hash) return (hash, false);
 
         progress?.Report(new BuildProgress(done(), total, name, "pack"));
         if (image is null)

@@ -159,17 +159,21 @@ public static class FrameLoop
     private static void Draw()
     {
         drawList.Clear();
-        try
+        Camera.RenderAll(drawList);
+        foreach (var d in RenderRegistry.SortedScreen())
         {
-            Camera.RenderAll(drawList);
-            foreach (var d in RenderRegistry.SortedScreen())
+            int depth = drawList.ClipDepth;
+            try
+            {
                 if (d.isVisible) d.DrawScreen(drawList);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[FrameLoop] drawing {d.GetType().Name} failed: {e}");
+            }
+            // A drawable that failed half-way may leave clips open; they must not clip what follows.
+            while (drawList.ClipDepth > depth) drawList.PopClip();
         }
-        catch (Exception e)
-        {
-            Log.Error("[FrameLoop] draw: " + e);
-        }
-        while (drawList.CurrentClip is not null) drawList.PopClip();
     }
 
     private static void NotifyWindowState(IWindowBackend b)
@@ -230,7 +234,11 @@ public static class FrameLoop
     {
         if (backend is null) return;
         BeginQuit();
-        foreach (var root in World.roots.ToArray()) root.DestroyNow();
+        foreach (var root in World.roots.ToArray())
+        {
+            try { root.DestroyNow(); }
+            catch (Exception e) { Log.Error($"[FrameLoop] destroying '{root.name}' at shutdown failed: {e}"); }
+        }
         World.FlushDestroys();
         RoutineScheduler.Clear();
         backend = null;

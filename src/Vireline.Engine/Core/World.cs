@@ -71,8 +71,15 @@ internal static class World
         {
             var target = pendingDestroy[i];
             if (target.isDestroyed) continue;
-            if (target is ScreenObject obj) obj.DestroyNow();
-            else if (target is Component c) c.screenObject.DestroyComponentNow(c);
+            try
+            {
+                if (target is ScreenObject obj) obj.DestroyNow();
+                else if (target is Component c) c.screenObject.DestroyComponentNow(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[World] destroying '{target.name}' failed: {e}");
+            }
         }
         pendingDestroy.Clear();
         live.Compact();
