@@ -56,6 +56,8 @@ public sealed class Text : Graphic
     [NonSerialized] private float fittedSize = -1;
     [NonSerialized] private string? fittedText;
     [NonSerialized] private Vector4 fittedFor;
+    [NonSerialized] private string? fittedLanguage;
+    [NonSerialized] private bool fittedBold;
 
     /// <summary>Language tag of this label ("ja", "zh-Hans", "ar", ...), or null for <see cref="defaultLanguage"/>.</summary>
     public string? language;
@@ -141,9 +143,13 @@ public sealed class Text : Graphic
     private float FittedSize(Rect r, float scale)
     {
         var key = new Vector4(r.width, r.height, scale, fontSize * 31 + minFontSize + (wrap ? 0.5f : 0) + lineSpacing * 1000);
-        if (fittedSize > 0 && string.Equals(fittedText, textValue, StringComparison.Ordinal) && fittedFor == key) return fittedSize;
+        string? lang = language ?? defaultLanguage;
+        if (fittedSize > 0 && string.Equals(fittedText, textValue, StringComparison.Ordinal) && fittedFor == key
+            && string.Equals(fittedLanguage, lang, StringComparison.Ordinal) && fittedBold == bold) return fittedSize;
         fittedText = textValue;
         fittedFor = key;
+        fittedLanguage = lang;
+        fittedBold = bold;
         int hi = (int)MathF.Max(1f, MathF.Round(fontSize * scale));
         int lo = (int)MathF.Max(1f, MathF.Round(MathF.Min(minFontSize, fontSize) * scale));
         if (Fits(hi, r, scale)) return fittedSize = fontSize;
