@@ -34,6 +34,8 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
                 using var right = Shapes.HalfPetal(x, y, a, r * 1.35f, r * 0.6f, false, 0.1f);
                 p.Path(left, greens.Tone(0, 1));
                 p.Path(right, greens.Tone(0, 3));
+                using var tip = Shapes.Petal(x, y, a, r * 0.7f, r * 0.25f, 0.1f);
+                p.Path(tip, greens.Tone(0, 2));
             }
         }
         int kind = rng.Int(0, 3);
@@ -76,6 +78,13 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
             p.Path(right, petals.Tone(0, 4));
         }
         float disc = r * (kind == 1 ? 0.42f : 0.3f);
+        // A short inner row of petals in the complementary hue frames the centre.
+        for (int k = 0; k < n; k++)
+        {
+            float a = twist + 360f * (k + 0.5f) / n;
+            using var petal = Shapes.Petal(cx, cy, a, disc * 1.6f, width * 0.7f, roundness);
+            p.Path(petal, petals.Tone(1, k % 2 == 0 ? 2 : 3));
+        }
         var centre = Scheme.Create(kind == 1 ? 30 : 45, 0, SchemeMood.Vivid);
         p.Circle(cx, cy, disc, centre.Tone(0, kind == 1 ? 0 : 2));
         // Seeds on a sunflower spiral: each in one of two tones.
