@@ -12,11 +12,14 @@ public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)
         float cx = 1024, rim = table - 80;
         var bowl = Scheme.Random(rng, SchemeMood.Vivid);
         var leaf = Scheme.Create(110, 0, SchemeMood.Vivid);
+        // One scheme per kind of fruit keeps the palette within the packer's limit.
+        var apple = Scheme.Create(rng.Pick(new[] { 0f, 355f, 80f }), 0, SchemeMood.Vivid);
+        var orange = Scheme.Create(32, 0, SchemeMood.Vivid);
         // Fruit behind the rim, back to front.
         Grapes(p, cx - 360, rim - 380, Scheme.Create(rng.Pick(new[] { 280f, 100f }), 0, SchemeMood.Vivid));
         Banana(p, cx + 40, rim - 330);
-        Apple(p, cx + 360, rim - 230, 210, Scheme.Create(rng.Pick(new[] { 0f, 355f, 80f }), 0, SchemeMood.Vivid), leaf);
-        Orange(p, cx - 70, rim - 200, 220, Scheme.Create(32, 0, SchemeMood.Vivid));
+        Apple(p, cx + 360, rim - 230, 210, apple, leaf);
+        Orange(p, cx - 70, rim - 200, 220, orange);
         Pear(p, cx - 440, rim - 150, 160, Scheme.Create(65, 0, SchemeMood.Vivid));
         Apple(p, cx + 130, rim - 90, 180, Scheme.Create(350, 0, SchemeMood.Vivid), leaf);
         // Bowl with bands.
@@ -40,8 +43,8 @@ public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)
             p.Circle(x - 15, y - 18, 16, Scheme.Hsl(350, 70, 70));
         }
         // A fallen apple and an orange on the table.
-        Orange(p, cx + 700, table + 300, 170, Scheme.Create(28, 0, SchemeMood.Vivid));
-        Apple(p, cx - 720, table + 330, 170, Scheme.Create(5, 0, SchemeMood.Vivid), leaf);
+        Orange(p, cx + 700, table + 300, 170, orange);
+        Apple(p, cx - 720, table + 330, 170, apple, leaf);
     }
 
     static void Apple(FlatPainter p, float x, float y, float r, Scheme s, Scheme leaf)

@@ -38,6 +38,8 @@ public sealed class TessellationArt(string id, int seed) : SampleArt(id, seed)
     {
         float side = rng.Range(230, 280), h = side * MathF.Sqrt(3) / 2;
         int row = 0;
+        var outer = new TileColouring();
+        var inners = new List<(SKPoint[] tri, SKColor colour)>();
         for (float y = 0; y < 2048 + h; y += h, row++)
         {
             int k = 0;
@@ -48,13 +50,16 @@ public sealed class TessellationArt(string id, int seed) : SampleArt(id, seed)
                     ? [new(x, y + h), new(x + side / 2, y), new(x + side, y + h)]
                     : [new(x, y), new(x + side, y), new(x + side / 2, y + h)];
                 int hue = (int)((x + y) / 800);
-                p.Polygon(tri, s.Tone(hue, up ? 1 + row % 2 : 3 + row % 2));
+                // Triangles meet six at a corner, so the tones are chosen by the colouring rather than by position.
+                outer.Add(tri, s.Tone(hue, 1), s.Tone(hue, 2), s.Tone(hue, 3), s.Tone(hue, 4), s.Tone(hue + 1, 1), s.Tone(hue + 1, 3), s.Tone(hue + 2, 2), s.Tone(hue + 2, 4));
                 // An inner triangle for a quilted look.
                 var c = new SKPoint((tri[0].X + tri[1].X + tri[2].X) / 3, (tri[0].Y + tri[1].Y + tri[2].Y) / 3);
                 SKPoint[] inner = [Lerp(c, tri[0], 0.5f), Lerp(c, tri[1], 0.5f), Lerp(c, tri[2], 0.5f)];
-                p.Polygon(inner, s.Tone(hue + 1, up ? 4 - row % 2 : row % 2));
+                inners.Add((inner, s.Tone(hue + 3, up ? 4 : 0)));
             }
         }
+        outer.Draw(p, rng);
+        foreach (var (tri, colour) in inners) p.Polygon(tri, colour);
     }
 
     static SKPoint Lerp(SKPoint a, SKPoint b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
