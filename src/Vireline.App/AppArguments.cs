@@ -104,10 +104,14 @@ public static class AppArguments
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w < MinWindowEdge || h < MinWindowEdge || w > MaxWindowEdge || h > MaxWindowEdge) return false;
+        if (!IsAcceptedSize(new Vector2Int(w, h))) return false;
         size = new Vector2Int(w, h);
         return true;
     }
+
+    /// <summary>True when both edges lie from <see cref="MinWindowEdge"/> to <see cref="MaxWindowEdge"/>.</summary>
+    public static bool IsAcceptedSize(Vector2Int size) =>
+        size.x >= MinWindowEdge && size.y >= MinWindowEdge && size.x <= MaxWindowEdge && size.y <= MaxWindowEdge;
 
     private static ParsedArguments Fail(string error) =>
         new() { exitCode = 2, message = "Vireline: " + error + Environment.NewLine + Usage };

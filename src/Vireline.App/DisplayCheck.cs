@@ -8,6 +8,8 @@ namespace Vireline.App;
 /// </summary>
 public static partial class DisplayCheck
 {
+    private static IntPtr probe;
+
     /// <summary>Null when a display is usable; otherwise the one line to print before exiting.</summary>
     public static string? Problem()
     {
@@ -25,13 +27,24 @@ public static partial class DisplayCheck
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return $"Vireline cannot open the display '{x11}'.";
-            XCloseDisplay(display);
+            // Kept open until the window is up: an X server whose last client leaves resets itself,
+            // and a window opened during the reset fails.
+            if (probe != IntPtr.Zero) XCloseDisplay(probe);
+            probe = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "Vireline needs the X11 client library (libX11.so.6) to open its window.";
         }
+    }
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open; call once the window exists.</summary>
+    public static void ReleaseProbe()
+    {
+        if (probe == IntPtr.Zero) return;
+        XCloseDisplay(probe);
+        probe = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

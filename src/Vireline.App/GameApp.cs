@@ -1,15 +1,17 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Vireline.Engine;
 using Vireline.Engine.Raylib;
 
 namespace Vireline.App;
 
-/// <summary>Opens the window and runs frames until the player closes it or the process is asked to stop.</summary>
+/// <summary>Opens the window and runs the engine until the player closes it or the process is asked to stop.</summary>
 public static class GameApp
 {
     /// <summary>Window size on the very first run.</summary>
     public static readonly Vector2Int DefaultWindowSize = new(540, 960);
+
+    /// <summary>Frames per second the game runs at.</summary>
+    public const int FrameRate = 60;
 
     /// <summary>Seconds a new window size must hold before it is remembered (dragging resizes every frame).</summary>
     private const double ResizeSettleSeconds = 0.5;
@@ -19,9 +21,20 @@ public static class GameApp
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
-        var dataFolder = DataFolder.Resolve(options.dataDir);
-        var sizes = new WindowSizeStore(dataFolder);
-        var size = options.windowSize ?? sizes.Load() ?? DefaultWindowSize;
+        Application.StartServices(options.dataDir);
+        try
+        {
+            return RunWindow(options);
+        }
+        finally
+        {
+            Application.StopServices();
+        }
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        var size = options.windowSize ?? WindowSizeStore.Load() ?? DefaultWindowSize;
 
         // A session logout or `kill` asks politely; treat it like closing the window.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
@@ -30,23 +43,41 @@ public static class GameApp
         RaylibWindow window;
         try
         {
-            window = RaylibWindow.Open(new RaylibWindowSettings { size = size });
+            window = RaylibWindow.Open(new RaylibWindowSettings { size = size, targetFrameRate = FrameRate });
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Vireline cannot open its window: " + e.Message);
             return 1;
         }
+        finally
+        {
+            DisplayCheck.ReleaseProbe();
+        }
 
-        var list = new DrawList();
-        var placeholder = new LaunchPlaceholder();
-        var lastSize = window.Size;
-        double changedAt = -1;
+        var audio = RaylibAudioDevice.TryOpen();
+        if (audio is not null)
+        {
+            Audio.device = audio;
+            window.Audio = audio;
+        }
+
         try
         {
-            while (!stopRequested && !window.CloseRequested)
+            if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
+            FrameLoop.Start(window);
+            FrameLoop.targetFrameRate = FrameRate;
+            FrameLoop.clearColor = LaunchScreen.Background;
+            SceneManager.LoadScene(0);
+
+            var lastSize = new Vector2Int(window.Width, window.Height);
+            double changedAt = -1;
+            while (!FrameLoop.isQuitting)
             {
-                var now = window.Size;
+                if (stopRequested) FrameLoop.Quit();
+                FrameLoop.RunFrame();
+
+                var now = new Vector2Int(window.Width, window.Height);
                 if (now != lastSize)
                 {
                     lastSize = now;
@@ -54,19 +85,17 @@ public static class GameApp
                 }
                 else if (changedAt >= 0 && window.Time - changedAt > ResizeSettleSeconds)
                 {
-                    sizes.Save(now);
+                    WindowSizeStore.Save(now);
                     changedAt = -1;
                 }
-
-                list.Clear();
-                placeholder.Draw(list, new Vector2(now.x, now.y), window.Time);
-                window.Present(list, LaunchPlaceholder.Background);
             }
+            WindowSizeStore.Save(new Vector2Int(window.Width, window.Height));
+            FrameLoop.Shutdown();
             Log.Info("[GameApp] quit");
-            sizes.Save(window.Size);
         }
         finally
         {
+            audio?.Dispose();
             window.Dispose();
         }
         return 0;

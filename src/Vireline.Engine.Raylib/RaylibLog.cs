@@ -11,7 +11,8 @@ internal static unsafe partial class RaylibLog
     private static bool installed;
     private static System.Text.StringBuilder? capture;
 
-    /// <summary>Starts collecting warning and error lines (a shader compile reports its errors this way).</summary>
+    /// <summary>Starts collecting warning and error lines instead of logging them (a shader compile
+    /// reports its errors this way; the caller reports what matters).</summary>
     public static void BeginCapture() => capture = new System.Text.StringBuilder();
 
     /// <summary>Stops collecting and returns what was collected, one line per message.</summary>
@@ -46,7 +47,11 @@ internal static unsafe partial class RaylibLog
                 TraceLogLevel.Warning => LogLevel.Warning,
                 _ => LogLevel.Info,
             };
-            if (capture is not null && engineLevel != LogLevel.Info) capture.AppendLine(text);
+            if (capture is not null)
+            {
+                if (engineLevel != LogLevel.Info) capture.AppendLine(text);
+                return;
+            }
             Log.Write(engineLevel, "[raylib] " + text);
         }
         catch

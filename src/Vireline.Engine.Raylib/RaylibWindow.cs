@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Vireline.Engine;
 using RL = Raylib_cs.Raylib;
@@ -5,13 +6,25 @@ using RL = Raylib_cs.Raylib;
 namespace Vireline.Engine.Raylib;
 
 /// <summary>
-/// The native window: opens it, reports its size and state, and presents a frame's draw list.
-/// Only one can exist per process (raylib keeps one global window).
+/// The native window as the engine's backend: opens it, reports its size and state, turns raylib's
+/// input into the frame's event queue and presents each frame's draw list. It holds the frame rate
+/// itself and keeps polling input while it waits, so a press released before the next frame is
+/// still seen. Only one can exist per process (raylib keeps one global window).
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IWindowBackend, IDisposable
 {
+    /// <summary>Seconds between input polls while waiting for the next frame.</summary>
+    private const double PollInterval = 0.001;
+
     private static bool open;
     private readonly RaylibDrawListRenderer renderer;
+    private readonly RaylibInput input = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double frameTime = 1.0 / 60;
+    private double nextFrameAt;
+    private CursorShape cursor = CursorShape.Default;
+    private float dpi;
+    private int dpiMonitor = -1;
     private bool disposed;
 
     private RaylibWindow()
@@ -20,15 +33,19 @@ public sealed class RaylibWindow : IDisposable
         renderer = new RaylibDrawListRenderer(Device);
     }
 
-    /// <summary>The GPU graphics device of this window.</summary>
+    /// <summary>The GPU graphics device of this window (installed as <see cref="Graphics.device"/>).</summary>
     public RaylibGraphicsDevice Device { get; }
+
+    /// <summary>The audio output whose streams are fed once per frame, or null.</summary>
+    public RaylibAudioDevice? Audio { get; set; }
 
     /// <summary>Opens the window. The caller must have checked that a display exists.</summary>
     public static RaylibWindow Open(RaylibWindowSettings settings, bool verboseLog = false)
     {
         if (open) throw new InvalidOperationException("the window is already open");
         RaylibLog.Install(verboseLog);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: flat 2D quads gain nothing from it and the software renderer pays 4x.
+        var flags = (ConfigFlags)0;
         if (settings.resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.highDpi) flags |= ConfigFlags.HighDpiWindow;
         if (settings.vsync) flags |= ConfigFlags.VSyncHint;
@@ -40,39 +57,153 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowMinSize(settings.minSize.x, settings.minSize.y);
         // Escape belongs to the game (back, close a popup), not to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(settings.targetFrameRate);
+        // raylib would wait inside EndDrawing without polling; the window paces frames itself.
+        RL.SetTargetFPS(0);
         var window = new RaylibWindow();
+        window.SetTargetFrameRate(settings.targetFrameRate);
+        if (!X11ButtonPeek.Attach())
+            Log.Info("[RaylibWindow] the X11 event queue is out of reach; presses shorter than a poll may be missed");
         Graphics.device = window.Device;
         return window;
     }
 
-    /// <summary>True once the player asked the window to close.</summary>
-    public bool CloseRequested => RL.WindowShouldClose();
+    public int Width => RL.GetScreenWidth();
 
-    /// <summary>Client size in screen points (what layout and the draw list use).</summary>
-    public Vector2Int Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    public int Height => RL.GetScreenHeight();
 
     /// <summary>Framebuffer pixels per screen point.</summary>
     public float DpiScale => RL.GetWindowScaleDPI().X is > 0 and var s ? s : 1f;
 
-    /// <summary>True while the window is minimised (iconified).</summary>
-    public bool IsMinimized => RL.IsWindowMinimized();
-
-    /// <summary>Seconds since the window opened, from the native clock.</summary>
-    public double Time => RL.GetTime();
-
-    /// <summary>Clears to <paramref name="background"/>, draws <paramref name="list"/> and swaps buffers
-    /// (which also polls window events and waits for the target frame rate).</summary>
-    public void Present(DrawList list, Color32 background)
+    public float Dpi
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(background.r, background.g, background.b, background.a));
-        renderer.Execute(list);
-        RL.EndDrawing();
+        get
+        {
+            int monitor = RL.GetCurrentMonitor();
+            if (monitor != dpiMonitor)
+            {
+                dpiMonitor = monitor;
+                dpi = MonitorDpi(monitor);
+            }
+            return dpi;
+        }
     }
 
-    /// <summary>Draws <paramref name="list"/> (screen pixels, y down) into <paramref name="target"/> over
-    /// <paramref name="background"/> instead of the window: off-screen frames, pictures of the UI.</summary>
+    private float MonitorDpi(int monitor)
+    {
+        int pixels = RL.GetMonitorWidth(monitor), millimetres = RL.GetMonitorPhysicalWidth(monitor);
+        // Virtual displays and some projectors report no physical size: assume the desktop's 96 per point.
+        if (pixels <= 0 || millimetres <= 0) return 96f * DpiScale;
+        return pixels / (millimetres / 25.4f);
+    }
+
+    public bool IsMinimized => RL.IsWindowMinimized();
+
+    public bool IsFocused => RL.IsWindowFocused();
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public double Time => clock.Elapsed.TotalSeconds;
+
+    public void PollEvents(List<InputEvent> events)
+    {
+        Poll();
+        input.DrainInto(events);
+    }
+
+    /// <summary>One raylib input poll, with the button events it reads looked at beforehand.</summary>
+    private void Poll()
+    {
+        var queued = X11ButtonPeek.Peek();
+        RL.PollInputEvents();
+        input.Harvest(Time, queued);
+    }
+
+    public void Present(DrawList frame, Color32 clearColor)
+    {
+        // Input that came while the frame was computed, before the swap blocks for a while.
+        Poll();
+        // A minimised window shows nothing; skipping the drawing saves the battery.
+        if (!RL.IsWindowMinimized())
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(clearColor.r, clearColor.g, clearColor.b, clearColor.a));
+            renderer.Execute(frame);
+            // EndDrawing would poll input itself right after the swap, before the queue could be
+            // looked at; this is its drawing half, with the poll done here.
+            Rlgl.DrawRenderBatchActive();
+            RL.SwapScreenBuffer();
+            Poll();
+        }
+        else
+        {
+            Poll();
+        }
+        Audio?.Update();
+        WaitForNextFrame();
+    }
+
+    /// <summary>Sleeps until the next frame is due, polling input about every millisecond meanwhile.</summary>
+    private void WaitForNextFrame()
+    {
+        double now = Time;
+        if (frameTime <= 0)
+        {
+            nextFrameAt = now;
+            return;
+        }
+        nextFrameAt += frameTime;
+        // After a long frame start afresh instead of rushing to catch up.
+        if (nextFrameAt < now - frameTime) nextFrameAt = now;
+        while (now < nextFrameAt)
+        {
+            double remaining = nextFrameAt - now;
+            if (remaining > 0.0015) Thread.Sleep(1);
+            else if (remaining > PollInterval / 4) Thread.SpinWait(200);
+            Poll();
+            now = Time;
+        }
+    }
+
+    public void SetTargetFrameRate(int fps)
+    {
+        frameTime = fps > 0 ? 1.0 / fps : 0;
+        nextFrameAt = Time;
+    }
+
+    public CursorShape Cursor
+    {
+        get => cursor;
+        set
+        {
+            if (value == cursor) return;
+            if (cursor == CursorShape.Hidden) RL.ShowCursor();
+            cursor = value;
+            if (value == CursorShape.Hidden)
+            {
+                RL.HideCursor();
+                return;
+            }
+            RL.SetMouseCursor(value switch
+            {
+                CursorShape.Arrow => MouseCursor.Arrow,
+                CursorShape.IBeam => MouseCursor.IBeam,
+                CursorShape.Crosshair => MouseCursor.Crosshair,
+                CursorShape.PointingHand => MouseCursor.PointingHand,
+                CursorShape.ResizeHorizontal => MouseCursor.ResizeEw,
+                CursorShape.ResizeVertical => MouseCursor.ResizeNs,
+                CursorShape.ResizeAll => MouseCursor.ResizeAll,
+                CursorShape.NotAllowed => MouseCursor.NotAllowed,
+                _ => MouseCursor.Default,
+            });
+        }
+    }
+
+    public string GetClipboardText() => RL.GetClipboardText_() ?? "";
+
+    public void SetClipboardText(string text) => RL.SetClipboardText(text ?? "");
+
+    /// <summary>Clears to <paramref name="background"/> and draws <paramref name="list"/> into
+    /// <paramref name="target"/> instead of the window: off-screen frames, pictures of the UI.</summary>
     public void RenderToTarget(DrawList list, RenderTexture target, Color32 background)
     {
         if (!target.Create() || target.BackendHandle is not GpuRenderTarget rt) return;
@@ -89,6 +220,7 @@ public sealed class RaylibWindow : IDisposable
         open = false;
         RenderTexture.ClearTemporaryPool();
         if (ReferenceEquals(Graphics.device, Device)) Graphics.ResetToCpuDevice();
+        X11ButtonPeek.Detach();
         RL.CloseWindow();
     }
 }

@@ -17,34 +17,33 @@ public sealed class LaunchWindowTests
         using var game = GameProcess.Start(display.Name, window: "540x960");
         game.WaitForWindow();
         Assert.Equal((540, 960), (game.Geometry().width, game.Geometry().height));
-        game.WaitForFirstFrames();
-
-        // The launch screen has nothing to press; a real click must neither crash nor stall it.
-        game.Click(270, 820);
-        var first = game.Screenshot();
+        var (title, centre, radius) = LaunchScreen.Layout(new Vector2(540, 960));
+        var titleArea = RectInt.From(title);
+        // The first frames show only the background while the fonts are found.
+        var first = game.WaitForScreenshot(s => s.Count(titleArea, LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
         Screenshot? later = null;
-        var (title, _, centre, radius) = LaunchPlaceholder.Layout(new Vector2(540, 960));
         var spinner = RectInt.From(new Engine.Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)).Inflate((int)radius);
         for (int attempt = 0; attempt < 4 && (later is null || later.CountDifferent(first, spinner) == 0); attempt++)
         {
             Thread.Sleep(230);
             later = game.Screenshot();
         }
-        Assert.False(game.HasExited, "the game stopped after a click:\n" + game.Output);
+        Assert.False(game.HasExited, "the game stopped:\n" + game.Output);
+        // Without a sound card the audio library's own complaints stay off the console.
+        Assert.DoesNotContain("ALSA lib", game.Output);
         try
         {
-            var background = LaunchPlaceholder.Background;
+            var background = LaunchScreen.Background;
             foreach (var (x, y) in new[] { (1, 1), (538, 1), (1, 958), (538, 958), (270, 40), (270, 930) })
                 Assert.True(Screenshot.Near(first[x, y], background, 2), $"pixel ({x}, {y}) is {first[x, y]}, not the background {background}");
 
-            var titleArea = RectInt.From(title);
-            int titlePixels = first.Count(titleArea, LaunchPlaceholder.TitleColor, tolerance: 12);
+            int titlePixels = first.Count(titleArea, LaunchScreen.TitleColor, tolerance: 12);
             Assert.True(titlePixels > titleArea.width * titleArea.height / 5,
                 $"the title area holds only {titlePixels} title-coloured pixels");
-            int strayTitlePixels = first.Count(first.Bounds, LaunchPlaceholder.TitleColor, tolerance: 12) - first.Count(titleArea.Inflate(2), LaunchPlaceholder.TitleColor, tolerance: 12);
+            int strayTitlePixels = first.Count(first.Bounds, LaunchScreen.TitleColor, tolerance: 12) - first.Count(titleArea.Inflate(2), LaunchScreen.TitleColor, tolerance: 12);
             Assert.Equal(0, strayTitlePixels);
 
-            Assert.True(first.Count(spinner, LaunchPlaceholder.SpinnerColor, tolerance: 16) > 20, "no spinner drawn");
+            Assert.True(first.Count(spinner, LaunchScreen.AccentColor, tolerance: 16) > 20, "no spinner drawn");
             Assert.True(later!.CountDifferent(first, spinner) > 20, "the spinner did not move between screenshots");
             Assert.Equal(0, later.CountDifferent(first, new RectInt(0, 0, 540, spinner.y)));
             Assert.Equal(0, later.CountDifferent(first, new RectInt(0, spinner.y + spinner.height, 540, 960)));
@@ -52,6 +51,41 @@ public sealed class LaunchWindowTests
         catch
         {
             Console.WriteLine("launch screenshot: " + first.SavePng("launch-first") + ", " + later?.SavePng("launch-later"));
+            throw;
+        }
+    }
+
+    [WindowFact]
+    public void EveryRealClickIsAnsweredWhereItLandedEvenAShortOne()
+    {
+        using var game = GameProcess.Start(display.Name, window: "540x960");
+        game.WaitForWindow();
+        var (title, _, _) = LaunchScreen.Layout(new Vector2(540, 960));
+        var before = game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
+        // Away from the title and the spinner. The last press is released at once: both reach the
+        // window together, as a touchpad tap does.
+        var clicks = new[] { (90, 120, 0.05), (450, 860, 0.01), (100, 780, 0.0) };
+        var background = LaunchScreen.Background;
+        foreach (var (x, y, _) in clicks)
+            Assert.Equal(0, before.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2)));
+
+        foreach (var (x, y, hold) in clicks) game.Click(x, y, holdSeconds: hold);
+        // Long enough for a frame or two to show the last ring, well short of the rings' life.
+        Thread.Sleep(120);
+        var after = game.Screenshot();
+
+        Assert.False(game.HasExited, "the game stopped after the clicks:\n" + game.Output);
+        try
+        {
+            foreach (var (x, y, hold) in clicks)
+            {
+                int marked = after.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2));
+                Assert.True(marked > 30, $"no ring where the {hold * 1000} ms click at ({x}, {y}) landed ({marked} pixels changed)");
+            }
+        }
+        catch
+        {
+            Console.WriteLine("click screenshot: " + after.SavePng("clicks") + "\n" + game.Output);
             throw;
         }
     }
@@ -73,7 +107,7 @@ public sealed class LaunchWindowTests
                 Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit when asked");
                 Assert.Equal(0, first.ExitCode);
             }
-            Assert.Equal("600x720", File.ReadAllText(Path.Combine(dataDir, WindowSizeStore.FileName)).Trim());
+            Assert.True(File.Exists(Path.Combine(dataDir, Engine.Preferences.FileName)), "the preferences were not written to the data folder");
 
             using (var second = GameProcess.Start(display.Name, dataDir))
             {

@@ -3,49 +3,56 @@ using Vireline.Engine;
 
 namespace Vireline.Window.Tests;
 
+/// <summary>The remembered window size, on a private preference store.</summary>
+[Collection(PreferencesCollection.Name)]
 public sealed class WindowSizeStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vireline-size-" + Guid.NewGuid().ToString("N"));
+    private string StorePath => Path.Combine(folder, Preferences.FileName);
 
-    public WindowSizeStoreTests() => Directory.CreateDirectory(folder);
+    public WindowSizeStoreTests()
+    {
+        Directory.CreateDirectory(folder);
+        Preferences.UseStore(new PreferenceStore(StorePath));
+    }
 
-    public void Dispose() => GameProcess.TryDelete(folder);
+    public void Dispose()
+    {
+        Preferences.UseStore(null);
+        GameProcess.TryDelete(folder);
+    }
 
     [Fact]
-    public void SavedSizeIsLoadedByTheNextRunAndNoTemporaryFileRemains()
+    public void SavedSizeIsReadBackByTheNextRun()
     {
-        new WindowSizeStore(folder).Save(new Vector2Int(612, 877));
+        WindowSizeStore.Save(new Vector2Int(612, 877));
 
-        Assert.Equal(new Vector2Int(612, 877), new WindowSizeStore(folder).Load());
-        Assert.Equal(new[] { WindowSizeStore.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        // A new store on the same file stands for the next run.
+        Preferences.UseStore(new PreferenceStore(StorePath));
+        Assert.Equal(new Vector2Int(612, 877), WindowSizeStore.Load());
     }
+
+    [Fact]
+    public void NothingSavedGivesNoSize() => Assert.Null(WindowSizeStore.Load());
 
     [Theory]
-    [InlineData("")]
-    [InlineData("garbage")]
-    [InlineData("10x10")]
-    [InlineData("540x960x3")]
-    public void UnreadableFileGivesNoSize(string content)
+    [InlineData(20, 900)]
+    [InlineData(600, 199)]
+    [InlineData(99999, 900)]
+    public void SizeOutsideTheAcceptedRangeIsNeitherSavedNorLoaded(int w, int h)
     {
-        File.WriteAllText(Path.Combine(folder, WindowSizeStore.FileName), content);
+        WindowSizeStore.Save(new Vector2Int(w, h));
+        Assert.Null(WindowSizeStore.Load());
 
-        Assert.Null(new WindowSizeStore(folder).Load());
+        Preferences.SetInt(WindowSizeStore.WidthKey, w);
+        Preferences.SetInt(WindowSizeStore.HeightKey, h);
+        Assert.Null(WindowSizeStore.Load());
     }
+}
 
-    [Fact]
-    public void WithoutDataFolderNothingIsRememberedAndNothingFails()
-    {
-        var store = new WindowSizeStore(null);
-        store.Save(new Vector2Int(540, 960));
-
-        Assert.Null(store.Load());
-    }
-
-    [Fact]
-    public void SizeOutsideTheAcceptedRangeIsNotSaved()
-    {
-        new WindowSizeStore(folder).Save(new Vector2Int(20, 20));
-
-        Assert.False(File.Exists(Path.Combine(folder, WindowSizeStore.FileName)));
-    }
+/// <summary>Tests that replace the process-wide preference store run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class PreferencesCollection
+{
+    public const string Name = "preferences";
 }

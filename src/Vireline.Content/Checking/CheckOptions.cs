@@ -10,6 +10,12 @@ public sealed record CheckOptions
     /// <summary>Widest run of outline pixels across which two zones still count as touching (default 8 at 2048 px).</summary>
     public int? touchGap;
 
+    /// <summary>Rows and columns two zones must face each other across to count as touching (default 3 at 2048 px).</summary>
+    public int? minTouch;
+
+    /// <summary>The touching length for a picture whose longer side is <paramref name="side"/>.</summary>
+    public int MinTouchFor(int side) => minTouch ?? Math.Max(3, (int)Math.Ceiling(3.0 * side / 2048));
+
     /// <summary>The smallest zone area for a picture whose longer side is <paramref name="side"/>.</summary>
     public int MinAreaFor(int side) => minArea ?? Math.Max(1, (int)Math.Floor(150.0 * side / 2048 * side / 2048));
     /// <summary>The smallest inscribed diameter for a picture whose longer side is <paramref name="side"/>.</summary>

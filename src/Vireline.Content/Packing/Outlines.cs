@@ -29,21 +29,7 @@ public sealed class Outlines
             }
         });
         var d2 = DistanceTransform.Squared(w, h, border);
-        var alpha = new byte[labels.Length];
-        double half = lineWidth / 2;
-        Parallel.For(0, h, y =>
-        {
-            int row = y * w;
-            for (int x = 0; x < w; x++)
-            {
-                int i = row + x;
-                // Border pixels sit half a pixel from the true edge on either side; coverage falls off over one pixel.
-                double d = Math.Sqrt(d2[i]);
-                double cover = Math.Clamp(half - d, 0, 1);
-                alpha[i] = (byte)Math.Round(cover * 255);
-            }
-        });
-        Smooth(alpha, w, h);
+        var alpha = OutlineTracer.Render(OutlineTracer.Trace(labels, w, h), w, h, lineWidth, sigma: 1.6);
 
         var carved = new bool[labels.Length];
         int core2 = (int)Math.Floor(coreRadius * coreRadius + 1e-9);
@@ -57,33 +43,9 @@ public sealed class Outlines
                 if (IsSimple(labels, carved, w, h, x, y)) carved[i] = true;
             }
         }
-        for (int i = 0; i < carved.Length; i++) if (carved[i]) alpha[i] = 255;
+        // Pixels that belong to no zone show the coloured picture under the line; keep the line nearly opaque there.
+        for (int i = 0; i < carved.Length; i++) if (carved[i] && alpha[i] < 224) alpha[i] = 224;
         return new Outlines { alpha = alpha, carved = carved };
-    }
-
-    /// <summary>A light [1 2 1] blur that rounds off the stair steps of pixel borders.</summary>
-    static void Smooth(byte[] a, int w, int h)
-    {
-        var tmp = new byte[a.Length];
-        Parallel.For(0, h, y =>
-        {
-            int row = y * w;
-            for (int x = 0; x < w; x++)
-            {
-                int l = a[row + Math.Max(0, x - 1)], c = a[row + x], r = a[row + Math.Min(w - 1, x + 1)];
-                tmp[row + x] = (byte)((l + 2 * c + r + 2) >> 2);
-            }
-        });
-        Parallel.For(0, h, y =>
-        {
-            int row = y * w, up = Math.Max(0, y - 1) * w, down = Math.Min(h - 1, y + 1) * w;
-            for (int x = 0; x < w; x++)
-            {
-                int v = (tmp[up + x] + 2 * tmp[row + x] + tmp[down + x] + 2) >> 2;
-                // Keep the line's full strength where it was full; the blur only widens the soft edge.
-                a[row + x] = (byte)Math.Max(v, a[row + x] == 255 ? 255 : 0);
-            }
-        });
     }
 
     /// <summary>True when removing (x, y) from its zone keeps the zone's 4-neighbours connected through its 8-ring.</summary>

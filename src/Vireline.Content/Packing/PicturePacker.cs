@@ -12,7 +12,7 @@ namespace Vireline.Content.Packing;
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "1";
+    public const string Version = "3";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -26,6 +26,8 @@ public static class PicturePacker
         Mark("quantise");
         int passes = options.smoothingPasses ?? (quant.exact ? 1 : 2);
         var index = ModeFilter.Apply(quant.index, w, h, passes);
+        int keepWidth = Math.Max(1, (int)Math.Round(options.LineWidth * 0.67));
+        index = ThinPartFilter.Apply(index, w, h, keepWidth);
         Mark("smooth");
         var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
         Mark("label");

@@ -123,7 +123,18 @@ public sealed class Camera : Behaviour
         var drawables = RenderRegistry.SortedWorld();
         foreach (var cam in sorted)
             foreach (var d in drawables)
-                if (d.isVisible) d.DrawWorld(cam, list);
+            {
+                int depth = list.ClipDepth;
+                try
+                {
+                    if (d.isVisible) d.DrawWorld(cam, list);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"[Camera] drawing {d.GetType().Name} failed: {e}");
+                }
+                while (list.ClipDepth > depth) list.PopClip();
+            }
     }
 
     internal static void ResetAll()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Vireline.Engine;
 
@@ -92,7 +93,68 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    private delegate void FieldCopier(object src, object dst, Context ctx);
+
+    private static readonly ConcurrentDictionary<Type, FieldCopier?> copierCache = new();
+
     private static void CopyFields(object src, object dst, Context ctx)
+    {
+        var copier = copierCache.GetOrAdd(src.GetType(), static t => BuildCopier(t));
+        if (copier is not null)
+        {
+            try
+            {
+                copier(src, dst, ctx);
+                return;
+            }
+            catch (Exception)
+            {
+                // Fall back to field-by-field copying, which names the field that cannot be copied.
+            }
+        }
+        CopyFieldsSlowly(src, dst, ctx);
+    }
+
+    /// <summary>
+    /// Compiles a copier for one component type: value fields are copied directly, reference fields
+    /// through <see cref="CloneValue"/>. Reflection per field would make cloning a template with a
+    /// thousand labels take many times longer. Null when the type cannot be compiled for.
+    /// </summary>
+    private static FieldCopier? BuildCopier(Type t)
+    {
+        try
+        {
+            var fields = FieldsOf(t);
+            var dm = new DynamicMethod("Clone_" + t.Name, null, new[] { typeof(object), typeof(object), typeof(Context) },
+                typeof(Cloner).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            var cloneValue = typeof(Cloner).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            foreach (var f in fields)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldfld, f);
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                {
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Call, cloneValue);
+                    il.Emit(OpCodes.Castclass, f.FieldType);
+                }
+                il.Emit(OpCodes.Stfld, f);
+            }
+            il.Emit(OpCodes.Ret);
+            return (FieldCopier)dm.CreateDelegate(typeof(FieldCopier));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Clone] {t.Name} is copied by reflection: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void CopyFieldsSlowly(object src, object dst, Context ctx)
     {
         foreach (var f in FieldsOf(src.GetType()))
         {

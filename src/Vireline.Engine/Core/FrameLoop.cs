@@ -15,6 +15,7 @@ public static class FrameLoop
     private static bool quitRequested;
     private static bool wasMinimized;
     private static bool wasFocused = true;
+    private static bool inFrame;
 
     /// <summary>The backend the loop runs on, or null before <see cref="Start"/>.</summary>
     public static IWindowBackend? currentBackend => backend;
@@ -61,6 +62,7 @@ public static class FrameLoop
     public static void Start(IWindowBackend windowBackend)
     {
         ArgumentNullException.ThrowIfNull(windowBackend);
+        if (inFrame) throw new InvalidOperationException("the engine cannot be restarted from inside a frame");
         ResetState();
         backend = windowBackend;
         Screen.Attach(windowBackend);
@@ -84,12 +86,21 @@ public static class FrameLoop
     {
         var b = backend ?? throw new InvalidOperationException("FrameLoop.Start must be called first");
         if (isQuitting) return;
+        if (inFrame) throw new InvalidOperationException("RunFrame was called from inside a frame");
+        inFrame = true;
+        try { RunFrameBody(b); }
+        finally { inFrame = false; }
+    }
+
+    private static void RunFrameBody(IWindowBackend b)
+    {
         Time.BeginFrame();
         MainThread.Drain();
 
         rawEvents.Clear();
         try { b.PollEvents(rawEvents); }
         catch (Exception e) { Log.Error("[FrameLoop] input: " + e); }
+        Screen.CheckSize();
         if (wasFocused && !b.IsFocused) Input.AppendReleases(rawEvents, Screen.height);
         Input.BeginFrame(rawEvents, Screen.height);
         NotifyWindowState(b);
@@ -148,17 +159,21 @@ public static class FrameLoop
     private static void Draw()
     {
         drawList.Clear();
-        try
+        Camera.RenderAll(drawList);
+        foreach (var d in RenderRegistry.SortedScreen())
         {
-            Camera.RenderAll(drawList);
-            foreach (var d in RenderRegistry.SortedScreen())
+            int depth = drawList.ClipDepth;
+            try
+            {
                 if (d.isVisible) d.DrawScreen(drawList);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[FrameLoop] drawing {d.GetType().Name} failed: {e}");
+            }
+            // A drawable that failed half-way may leave clips open; they must not clip what follows.
+            while (drawList.ClipDepth > depth) drawList.PopClip();
         }
-        catch (Exception e)
-        {
-            Log.Error("[FrameLoop] draw: " + e);
-        }
-        while (drawList.CurrentClip is not null) drawList.PopClip();
     }
 
     private static void NotifyWindowState(IWindowBackend b)

@@ -31,5 +31,27 @@ public static class Screen
         set { if (backend is not null) backend.Cursor = value; }
     }
 
-    internal static void Attach(IWindowBackend? b) => backend = b;
+    /// <summary>Raised at the start of a frame when the surface's size changed since the last frame.</summary>
+    public static event Action? sizeChanged;
+
+    private static int lastWidth, lastHeight;
+
+    internal static void Attach(IWindowBackend? b)
+    {
+        backend = b;
+        lastWidth = width;
+        lastHeight = height;
+        sizeChanged = null;
+    }
+
+    /// <summary>Raises <see cref="sizeChanged"/> when the size differs from the last check.</summary>
+    internal static void CheckSize()
+    {
+        int w = width, h = height;
+        if (w == lastWidth && h == lastHeight) return;
+        lastWidth = w;
+        lastHeight = h;
+        try { sizeChanged?.Invoke(); }
+        catch (Exception e) { Log.Error("[Screen] sizeChanged handler: " + e); }
+    }
 }

@@ -36,7 +36,7 @@ public sealed class ScreenObject : EngineObject
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    /// <summary>Creates an object for cloning: registered, without a transform yet.</summary>
+    /// <summary>Creates an object for the cloner: not yet in the tree, without a transform yet.</summary>
     internal ScreenObject(string name, bool activeSelf)
     {
         objectName = name;
@@ -133,6 +133,8 @@ public sealed class ScreenObject : EngineObject
     {
         if (isDestroyed) return;
         if (ReferenceEquals(newParent, parentObject)) return;
+        if (newParent is { isDestroyed: true })
+            throw new InvalidOperationException($"'{name}' cannot be put under destroyed '{newParent.name}'");
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{newParent.name}'");
         var t = transform;

@@ -13,14 +13,29 @@ internal static class World
     internal static readonly List<EngineObject> pendingDestroy = new();
     internal static readonly List<(EngineObject target, float dueTime)> delayedDestroy = new();
 
-    /// <summary>Forgets every object without running callbacks (test start, engine shutdown).</summary>
+    /// <summary>
+    /// Forgets every object without running callbacks (a fresh start of the engine). The forgotten
+    /// objects count as destroyed, so anything still holding one sees it is gone.
+    /// </summary>
     internal static void Clear()
     {
+        foreach (var root in roots) MarkGone(root);
         roots.Clear();
         live.Clear();
         pendingStart.Clear();
         pendingDestroy.Clear();
         delayedDestroy.Clear();
+    }
+
+    private static void MarkGone(ScreenObject obj)
+    {
+        foreach (var c in obj.children) MarkGone(c);
+        foreach (var c in obj.components)
+        {
+            if (c is Behaviour b) b.isLive = false;
+            c.isDestroyPending = c.isDestroyed = true;
+        }
+        obj.isDestroyPending = obj.isDestroyed = true;
     }
 
     /// <summary>Calls <paramref name="visit"/> for every object in tree order (parents before children).</summary>
@@ -56,8 +71,15 @@ internal static class World
         {
             var target = pendingDestroy[i];
             if (target.isDestroyed) continue;
-            if (target is ScreenObject obj) obj.DestroyNow();
-            else if (target is Component c) c.screenObject.DestroyComponentNow(c);
+            try
+            {
+                if (target is ScreenObject obj) obj.DestroyNow();
+                else if (target is Component c) c.screenObject.DestroyComponentNow(c);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[World] destroying '{target.name}' failed: {e}");
+            }
         }
         pendingDestroy.Clear();
         live.Compact();

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Vireline.Engine;
 
-/// <summary>One particle of a burst.</summary>
-public struct Particle
-{
-    public Vector2 position, velocity;
-    public float age, lifetime, size, rotation, spin;
-    public Color color;
-
-    /// <summary>Alive while younger than its lifetime.</summary>
-    public readonly bool IsAlive => age < lifetime;
-}
-
 /// <summary>
 /// The motion of a celebration burst, free of any screen object: particles thrown out from a point
 /// in random directions, pulled by gravity, slowed by drag and faded out over their lifetime.

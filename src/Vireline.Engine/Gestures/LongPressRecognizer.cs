@@ -18,8 +18,14 @@ public sealed class LongPressRecognizer : GestureRecognizer
     /// <summary>How long in seconds the pointer must be held.</summary>
     public float minDuration { get; set; } = 0.5f;
 
-    /// <summary>How far in pixels the pointer may move while held.</summary>
-    public float maxDistance { get; set; } = 10f;
+    private float? maxDistanceSetting;
+
+    /// <summary>How far in pixels the pointer may move while held. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
+    public float maxDistance
+    {
+        get => maxDistanceSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        set => maxDistanceSetting = value;
+    }
 
     /// <summary>When true the right mouse button is a long press.</summary>
     public bool rightButtonIsLongPress { get; set; } = true;
@@ -50,6 +56,9 @@ public sealed class LongPressRecognizer : GestureRecognizer
     {
         if (!tracking || id != pointerId) return;
         tracking = false;
+        // Held long enough but released before the frame's check: still a long press.
+        if (state == GestureState.Possible && !cancelled && Time.unscaledTime - startTime >= minDuration)
+            SetState(GestureState.Began);
         if (state is GestureState.Began or GestureState.Changed)
         {
             focusPosition = position;

@@ -13,10 +13,17 @@ public sealed class TapRecognizer : GestureRecognizer
     private float startTime;
     private bool failed;
 
-    /// <summary>How far in pixels the pointer may move and still tap.</summary>
-    public float maxDistance { get; set; } = 10f;
+    private float? maxDistanceSetting;
 
-    /// <summary>How long in seconds a tap may be held.</summary>
+    /// <summary>How far in pixels the pointer may move and still tap. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
+    public float maxDistance
+    {
+        get => maxDistanceSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        set => maxDistanceSetting = value;
+    }
+
+    /// <summary>A tap must be released before it was held this long, in seconds (so a press long enough
+    /// to be a long press with the same duration is never also a tap).</summary>
     public float maxDuration { get; set; } = 0.5f;
 
     protected override void OnPointerDown(int id, Vector2 position)
@@ -47,7 +54,7 @@ public sealed class TapRecognizer : GestureRecognizer
             if (pointerCount == 0) { failed = false; Rest(); }
             return;
         }
-        if (cancelled || Vector2.Distance(position, start) > maxDistance || Time.unscaledTime - startTime > maxDuration)
+        if (cancelled || Vector2.Distance(position, start) > maxDistance || Time.unscaledTime - startTime >= maxDuration)
         {
             Fail();
             if (pointerCount == 0) { failed = false; Rest(); }
@@ -60,7 +67,7 @@ public sealed class TapRecognizer : GestureRecognizer
 
     protected override void OnFrame()
     {
-        if (state == GestureState.Possible && !failed && Time.unscaledTime - startTime > maxDuration) Fail();
+        if (state == GestureState.Possible && !failed && Time.unscaledTime - startTime >= maxDuration) Fail();
     }
 
     private void Fail()

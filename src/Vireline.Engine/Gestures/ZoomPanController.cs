@@ -28,8 +28,14 @@ public sealed class ZoomPanController : PointerGesture
     /// <summary>Largest orthographic size (most zoomed out).</summary>
     public float maxOrthographicSize { get; set; } = 100f;
 
-    /// <summary>Pixels a single pointer must move before a pan starts.</summary>
-    public float panThreshold { get; set; } = 10f;
+    private float? panThresholdSetting;
+
+    /// <summary>Pixels a single pointer must move before a pan starts. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
+    public float panThreshold
+    {
+        get => panThresholdSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        set => panThresholdSetting = value;
+    }
 
     /// <summary>Zoom factor of one wheel notch (the visible height divides by it when turned away from the user).</summary>
     public float wheelZoomFactor { get; set; } = 1.15f;

@@ -107,6 +107,8 @@ public sealed class HeadlessBackend : IWindowBackend
     public void StepFrame(float dt = 1f / 60f)
     {
         if (dt < 0 || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
+        if (!ReferenceEquals(FrameLoop.currentBackend, this))
+            throw new InvalidOperationException("this backend is not running: start it with HeadlessBackend.StartEngine or FrameLoop.Start");
         clock += dt;
         FrameLoop.RunFrame();
     }

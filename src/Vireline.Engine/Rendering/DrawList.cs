@@ -43,6 +43,9 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
 
+    /// <summary>Number of clips pushed and not yet popped.</summary>
+    public int ClipDepth => clips.Count;
+
     /// <summary>The clip in force, or null when nothing clips.</summary>
     public Rect? CurrentClip => clips.Count > 0 ? clips.Peek() : null;
 

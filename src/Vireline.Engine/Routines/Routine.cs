@@ -53,8 +53,23 @@ public sealed class Routine
         owner.routines?.Remove(this);
     }
 
-    /// <summary>True when whatever the routine waits for is over.</summary>
+    /// <summary>True when whatever the routine waits for is over; a wait that throws ends the routine.</summary>
     internal bool Ready()
+    {
+        try
+        {
+            return ReadyUnguarded();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Routine] {name ?? "routine"} of {owner.GetType().Name}: its wait failed: {e}");
+            failed = true;
+            Finish();
+            return false;
+        }
+    }
+
+    private bool ReadyUnguarded()
     {
         switch (waitingFor)
         {
@@ -114,9 +129,20 @@ public sealed class Routine
                 case Routine r when ReferenceEquals(r, this):
                     return;
                 case RoutineWait w:
-                    w.Begin();
-                    if (!w.keepWaiting) return;
-                    waitingFor = w;
+                    bool waiting;
+                    try
+                    {
+                        w.Begin();
+                        waiting = w.keepWaiting;
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error($"[Routine] {name ?? "routine"} of {owner.GetType().Name}: its wait failed: {e}");
+                        failed = true;
+                        Finish();
+                        return;
+                    }
+                    if (waiting) waitingFor = w;
                     return;
                 default:
                     waitingFor = y;

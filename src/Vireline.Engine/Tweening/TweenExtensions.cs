@@ -99,9 +99,3 @@ public static class TweenExtensions
     private static T Alive<T>(T obj) where T : EngineObject
         => obj.isDestroyed ? throw new TargetDestroyedException() : obj;
 }
-
-/// <summary>Thrown inside a tween whose target was destroyed; the manager ends that tween quietly.</summary>
-internal sealed class TargetDestroyedException : Exception
-{
-    public TargetDestroyedException() : base("the tween's target was destroyed") { }
-}

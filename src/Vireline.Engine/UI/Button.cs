@@ -14,6 +14,8 @@ public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private static readonly List<Button> hoveredButtons = new();
+    // The engine session the hover began in: a restarted engine leaves old objects behind unnotified.
+    [NonSerialized] private IWindowBackend? hoverSession;
     private bool interactableValue = true;
     private bool hovered, pressed;
     private Color tintFrom = Color.white, tintTo = Color.white;
@@ -135,6 +137,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (hovered == value) return;
         hovered = value;
+        hoverSession = FrameLoop.currentBackend;
         if (value) hoveredButtons.Add(this); else hoveredButtons.Remove(this);
         UpdateCursor();
     }
@@ -142,7 +145,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     private static void UpdateCursor()
     {
         bool hand = false;
-        hoveredButtons.RemoveAll(static b => b.isDestroyed);
+        hoveredButtons.RemoveAll(static b => b.isDestroyed || !ReferenceEquals(b.hoverSession, FrameLoop.currentBackend));
         foreach (var b in hoveredButtons)
             if (b.IsInteractable() && b.isActiveAndEnabled) { hand = true; break; }
         Screen.cursor = hand ? CursorShape.PointingHand : CursorShape.Default;

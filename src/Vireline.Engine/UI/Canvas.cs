@@ -95,7 +95,11 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
     public static void ForceUpdateCanvases()
     {
         foreach (var d in RenderRegistry.screenDrawables)
-            if (d is Canvas c) c.UpdateScale();
+            if (d is Canvas c)
+            {
+                c.UpdateScale();
+                LayoutGroup.LayoutAll(c.screenObject);
+            }
     }
 
     /// <summary>Maps a screen pixel (bottom-left origin, y up) into this canvas's space.</summary>
@@ -130,6 +134,7 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
     void IScreenDrawable.DrawScreen(DrawList list)
     {
         UpdateScale();
+        LayoutGroup.LayoutAll(screenObject);
         var toCanvas = transform.worldToLocalMatrix;
         DrawTree(screenObject, list, toCanvas, CanvasToTopLeft(), 1f);
     }

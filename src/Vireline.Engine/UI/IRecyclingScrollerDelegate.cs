@@ -15,17 +15,3 @@ public interface IRecyclingScrollerDelegate
     /// </summary>
     RecyclingCellView GetCellView(RecyclingScroller scroller, int dataIndex, int cellIndex);
 }
-
-/// <summary>Which way a recycling list scrolls.</summary>
-public enum ScrollDirection { Vertical, Horizontal }
-
-/// <summary>Space kept inside a list's edges.</summary>
-public struct UiPadding
-{
-    public float left, right, top, bottom;
-
-    public UiPadding(float left, float right, float top, float bottom)
-    {
-        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
-    }
-}

@@ -19,6 +19,9 @@ public class Image : Graphic
     /// <summary>Draw the centre piece of a sliced image.</summary>
     public bool fillCenter = true;
 
+    /// <summary>Radius of rounded corners of a simple image in reference units; 0 for square corners.</summary>
+    public float cornerRadius;
+
     /// <summary>Keep the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool preserveAspect;
 
@@ -57,7 +60,7 @@ public class Image : Graphic
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
         var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
-        Span<UiQuad> quads = stackalloc UiQuad[ImageGeometry.MaxQuads];
+        Span<UiQuad> quads = stackalloc UiQuad[ImageGeometry.RoundedQuadCount(RawImage.CornerSegments)];
         int n;
         switch (type)
         {
@@ -80,7 +83,9 @@ public class Image : Graphic
                 };
                 break;
             default:
-                n = ImageGeometry.Simple(Fit(r), uv, quads);
+                n = cornerRadius > 0
+                    ? ImageGeometry.RoundedRect(Fit(r), uv, cornerRadius, RawImage.CornerSegments, quads)
+                    : ImageGeometry.Simple(Fit(r), uv, quads);
                 break;
         }
         context.AddQuads(quads[..n], sprite?.texture, DrawColor, material);

@@ -42,6 +42,61 @@ public static class ImageGeometry
         return n;
     }
 
+    /// <summary>Quads a rounded rectangle needs with <paramref name="segments"/> steps per corner.</summary>
+    public static int RoundedQuadCount(int segments) => 3 + 4 * Math.Clamp(segments, 1, 16);
+
+    /// <summary>
+    /// The rectangle with its corners rounded to <paramref name="radius"/> (at most half the shorter
+    /// side), the texture mapped as for a plain rectangle: three bands and a fan of triangles per
+    /// corner (quads whose last two corners coincide).
+    /// </summary>
+    public static int RoundedRect(Rect rect, Rect uv, float radius, int segments, Span<UiQuad> output)
+    {
+        float r = Math.Min(radius, Math.Min(rect.width, rect.height) * 0.5f);
+        if (!(r > 0)) return Simple(rect, uv, output);
+        segments = Math.Clamp(segments, 1, 16);
+        int n = 0;
+        output[n++] = Mapped(new Rect(rect.xMin + r, rect.yMin, rect.width - 2 * r, rect.height), rect, uv);
+        if (rect.height - 2 * r > 0)
+        {
+            output[n++] = Mapped(new Rect(rect.xMin, rect.yMin + r, r, rect.height - 2 * r), rect, uv);
+            output[n++] = Mapped(new Rect(rect.xMax - r, rect.yMin + r, r, rect.height - 2 * r), rect, uv);
+        }
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(rect.xMax - r, rect.yMax - r), new(rect.xMin + r, rect.yMax - r),
+            new(rect.xMin + r, rect.yMin + r), new(rect.xMax - r, rect.yMin + r),
+        };
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var c = centres[corner];
+            float a0 = corner * MathF.PI / 2f;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = a0 + i * (MathF.PI / 2f) / segments, b = a0 + (i + 1) * (MathF.PI / 2f) / segments;
+                var pa = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                var pb = c + new Vector2(MathF.Cos(b), MathF.Sin(b)) * r;
+                output[n++] = new UiQuad
+                {
+                    p0 = c, p1 = pb, p2 = pa, p3 = pa,
+                    uv0 = UvAt(c, rect, uv), uv1 = UvAt(pb, rect, uv), uv2 = UvAt(pa, rect, uv), uv3 = UvAt(pa, rect, uv),
+                };
+            }
+        }
+        return n;
+    }
+
+    private static UiQuad Mapped(Rect part, Rect whole, Rect uv)
+    {
+        var min = UvAt(part.min, whole, uv);
+        var max = UvAt(part.max, whole, uv);
+        return UiQuad.FromRect(part, new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+    }
+
+    private static Vector2 UvAt(Vector2 p, Rect whole, Rect uv)
+        => new(uv.x + (whole.width <= 0 ? 0 : (p.X - whole.x) / whole.width) * uv.width,
+               uv.y + (whole.height <= 0 ? 0 : (p.Y - whole.y) / whole.height) * uv.height);
+
     /// <summary>Borders scaled down together where they would not fit the size.</summary>
     public static Vector4 AdjustBorders(Vector4 border, Vector2 size)
     {

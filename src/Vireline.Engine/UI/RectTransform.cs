@@ -224,6 +224,3 @@ public class RectTransform : Transform
         }
     }
 }
-
-/// <summary>An axis of a rectangle.</summary>
-public enum RectAxis { Horizontal = 0, Vertical = 1 }

@@ -33,6 +33,10 @@ public sealed class ScrollModel
 
     private Vector2 viewMin, viewSize, contentMinAtZero, contentSize;
     private Vector2 pointerStart, contentStart, prevPosition;
+    private Vector2 pendingWheel;
+
+    /// <summary>Seconds over which a wheel step glides (time constant of the easing).</summary>
+    public float wheelSmoothing = 0.05f;
     private bool hasPrev;
 
     /// <summary>
@@ -58,6 +62,7 @@ public sealed class ScrollModel
     public void BeginDrag(Vector2 pointer)
     {
         dragging = true;
+        pendingWheel = Vector2.Zero;
         velocity = Vector2.Zero;
         pointerStart = pointer;
         contentStart = position;
@@ -82,7 +87,21 @@ public sealed class ScrollModel
     public void EndDrag() => dragging = false;
 
     /// <summary>Stops any motion where the content is.</summary>
-    public void StopMovement() => velocity = Vector2.Zero;
+    public void StopMovement()
+    {
+        velocity = Vector2.Zero;
+        pendingWheel = Vector2.Zero;
+    }
+
+    /// <summary>Queues a wheel movement; it glides in over the next frames (clamped at the ends).</summary>
+    public void AddWheel(Vector2 delta)
+    {
+        velocity = Vector2.Zero;
+        pendingWheel += delta;
+    }
+
+    /// <summary>True while a wheel movement is still gliding in.</summary>
+    public bool isGliding => pendingWheel != Vector2.Zero;
 
     /// <summary>
     /// Advances free motion by <paramref name="dt"/> seconds: spring back past the edges, inertia
@@ -91,6 +110,15 @@ public sealed class ScrollModel
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        if (pendingWheel != Vector2.Zero && !dragging)
+        {
+            var take = pendingWheel * (1f - MathF.Exp(-dt / Math.Max(1e-4f, wheelSmoothing)));
+            if ((pendingWheel - take).LengthSquared() < 0.25f) take = pendingWheel;
+            var before = position;
+            ScrollBy(take);
+            // What the edges swallowed is dropped, so the wheel never pushes against an end.
+            pendingWheel = (take - (position - before)).LengthSquared() < 1e-4f ? pendingWheel - take : Vector2.Zero;
+        }
         var offset = Offset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {

@@ -133,9 +133,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         else if (horizontal && !vertical) delta.X = -(Math.Abs(sideways) > Math.Abs(forward) ? sideways : forward) * scrollSensitivity;
         else delta = new Vector2(-sideways, forward) * scrollSensitivity;
         SyncGeometry();
-        model.StopMovement();
-        model.ScrollBy(delta);
-        ApplyPosition();
+        model.AddWheel(delta);
         eventData.Use();
     }
 

@@ -151,6 +151,7 @@ public sealed unsafe class PaintEngine
         zoneColourBits = format == TextureFormat.ARGB32 ? 0xFFFF_FF00u : 0x00FF_FFFFu;
         zoneRawData = zoneBytes;
         BuildMask(zoneBytes, rawDrawBuffer, IndexLength, zoneColourBits, vectors);
+        WarnMisplacedAnchors();
         if (opProg?.finishedZones is { } finished)
             foreach (int id in finished) DrawZone(id, 0);
         LastError = "";
@@ -167,12 +168,16 @@ public sealed unsafe class PaintEngine
         return Fail($"{layer} is {w} x {h}, the zone map {width} x {height}");
     }
 
-    /// <summary>Sets the alpha of the zone with that id, filling from its anchor; nothing when no zone has the id.</summary>
+    /// <summary>
+    /// Sets the alpha of the zone with that id, filling from its anchor; nothing when no zone has the
+    /// id, or when its anchor lies on a line pixel (a fill there would run along every line).
+    /// </summary>
     public void DrawZone(int zoneId, byte alpha)
     {
         if (paintMarkData is null) return;
         var p = paintMarkData.GetZoneCenterPoint(zoneId, height);
-        if (p.x != -1) FloodFill(p.x, p.y, alpha);
+        if (p.x == -1 || !IsZonePixel(p.x, p.y)) return;
+        FloodFill(p.x, p.y, alpha);
     }
 
     /// <summary><see cref="DrawZone"/> for each id in list order, skipping ids already painted.</summary>
@@ -293,6 +298,34 @@ public sealed unsafe class PaintEngine
         scanner.WritePacked(words);
         for (int i = 0; i < count; i++) points[i] = new Point((short)(words[i] & 0xFFFF), (short)(words[i] >> 16));
         return points;
+    }
+
+    /// <summary>Whether pixel (x, y) lies inside the picture and carries a non-zero colour code.</summary>
+    private bool IsZonePixel(int x, int y)
+    {
+        var zone = zoneRawData;
+        if (zone is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return false;
+        int at = 4 * (x + y * width) + zoneRedOffset;
+        return (zone[at] | zone[at + 1] | zone[at + 2]) != 0;
+    }
+
+    /// <summary>
+    /// Warns once per decode about anchors that sit on a pixel of another zone id: such a zone is
+    /// painted by touch but hints and replays fill whatever lies under its anchor.
+    /// </summary>
+    private void WarnMisplacedAnchors()
+    {
+        if (paintMarkData?.zones is not { } zones) return;
+        int misplaced = 0;
+        string first = "";
+        foreach (var z in zones)
+        {
+            if (z is null) continue;
+            int id = PointToZoneId(z.centerX, height - 1 - z.centerY);
+            if (id == z.uid) continue;
+            if (misplaced++ == 0) first = $"zone {z.uid} at ({z.centerX}, {z.centerY}) lies on id {id}";
+        }
+        if (misplaced > 0) Log.Warning($"[PaintEngine] {level}: {misplaced} zone anchors lie outside their zone; first: {first}");
     }
 
     /// <summary>Every zone anchor must lie inside the picture, or a fill from it would start nowhere.</summary>

@@ -120,26 +120,40 @@ public class PicturePackerTests
         Assert.All(picture.zones, z => Assert.True(z.area >= options.MinArea && z.inscribedDiameter >= options.MinDiameter, z.ToString()));
     }
 
+    static bool Lobes(int x, int y) => (x is >= 20 and < 80 || x is >= 120 and < 180) && y is >= 20 and < 100;
+
     [Fact]
-    public void A_zone_with_a_narrow_neck_stays_one_fillable_zone()
+    public void Cutting_outlines_out_of_a_zone_never_splits_it()
     {
-        // Two red lobes joined by a 2-pixel neck: cutting the outline out of the neck must not split the zone.
-        var image = TestImages.Paint(200, 120, (x, y) =>
-        {
-            bool lobe = (x is >= 20 and < 80 || x is >= 120 and < 180) && y is >= 20 and < 100;
-            bool neck = x is >= 80 and < 120 && y is >= 58 and < 60;
-            return lobe || neck ? Red : Cream;
-        });
+        // Two lobes of one region joined by a 2-pixel neck; the outline's core would cover the whole neck.
+        int w = 200, h = 120;
+        var labels = new int[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                labels[x + y * w] = Lobes(x, y) || (x is >= 80 and < 120 && y is >= 58 and < 60) ? 1 : 0;
+
+        var outlines = Outlines.Build(labels, w, h, lineWidth: 3, coreRadius: 0);
+
+        var zone = TestImages.Paint(w, h, (x, y) => labels[x + y * w] == 1 && !outlines.carved[x + y * w] ? Red : RgbaImage.Pack(0, 0, 0));
+        int area = zone.pixels.Count(p => p == Red);
+        Assert.Equal(area, Fill(zone, 50, 60));
+        Assert.True(outlines.carved.Count(c => c) > 300, "outlines were cut out");
+    }
+
+    [Fact]
+    public void A_neck_too_narrow_to_keep_parts_the_lobes_into_two_fillable_zones()
+    {
+        var image = TestImages.Paint(200, 120, (x, y) => Lobes(x, y) || (x is >= 80 and < 120 && y is >= 58 and < 60) ? Red : Cream);
         var (_, mark, zone) = PackImage(image, new PackOptions { size = 200, colors = 4, minArea = 20, minDiameter = 3, lineWidth = 3, smoothingPasses = 0 });
 
         var red = mark.sketches.Single(s => RgbaImage.Pack(s.r, s.g, s.b) == Red);
-        var lobes = red.zones.Select(uid => mark.GetZoneInfo(uid)!).ToList();
-        Assert.Single(lobes);
-        var z = lobes[0];
-        int reached = Fill(zone, z.centerX, z.centerY);
-        int area = zone.pixels.Count(p => (p & 0xFFFFFF) != 0 && ZoneOf(p) == z.uid);
-        Assert.Equal(area, reached);
-        Assert.True(area > 2 * 50 * 60, $"the zone covers both lobes ({area} px)");
+        Assert.Equal(2, red.zones.Count);
+        foreach (var z in red.zones.Select(uid => mark.GetZoneInfo(uid)!))
+        {
+            int area = zone.pixels.Count(p => (p & 0xFFFFFF) != 0 && ZoneOf(p) == z.uid);
+            Assert.Equal(area, Fill(zone, z.centerX, z.centerY));
+            Assert.True(area > 50 * 70, $"a lobe keeps its area ({area} px)");
+        }
     }
 
     static int Fill(RgbaImage map, int x0, int y0)
@@ -169,8 +183,10 @@ public class PicturePackerTests
         {
             if ((zone.pixels[i] & 0xFFFFFF) != 0) continue;
             black++;
-            Assert.Equal(255, RgbaImage.A(picture.lineArt.pixels[i]));
-            Assert.Equal(picture.lineArt.pixels[i] & 0xFFFFFF, picture.colored.pixels[i] & 0xFFFFFF);
+            // Nearly opaque line over a coloured picture that already shows the line: the zone's colour cannot show through.
+            Assert.True(RgbaImage.A(picture.lineArt.pixels[i]) >= 224);
+            uint line = picture.lineArt.pixels[i], shown = picture.colored.pixels[i];
+            Assert.True(Math.Abs(RgbaImage.R(line) - RgbaImage.R(shown)) + Math.Abs(RgbaImage.G(line) - RgbaImage.G(shown)) + Math.Abs(RgbaImage.B(line) - RgbaImage.B(shown)) < 120);
         }
         Assert.True(black > 300, "outlines were drawn");
         // Away from outlines the line art is transparent and the coloured picture shows the zone's colour.

@@ -83,3 +83,43 @@ public sealed class CameraTests
             list.AddRect(new Rect(0, 0, 10, 10), null, new Rect(0, 0, 1, 1), new Color32(0, 0, 255, 255));
     }
 }
+
+[Collection("Engine")]
+public sealed class DrawFailureTests
+{
+    private sealed class Broken : IScreenDrawable
+    {
+        public int sortingOrder => 0;
+        public bool isVisible => true;
+        public void DrawScreen(DrawList list)
+        {
+            list.PushClip(new Rect(0, 0, 5, 5));
+            throw new InvalidOperationException("broken canvas");
+        }
+    }
+
+    private sealed class Fine : IScreenDrawable
+    {
+        public int sortingOrder => 1;
+        public bool isVisible => true;
+        public void DrawScreen(DrawList list) =>
+            list.AddRect(new Rect(0, 0, 10, 10), null, new Rect(0, 0, 1, 1), new Color32(9, 9, 9, 255));
+    }
+
+    [Fact]
+    public void A_failing_drawable_does_not_stop_the_others_or_the_frame()
+    {
+        var app = HeadlessBackend.StartEngine();
+        RenderRegistry.Register(new Broken());
+        RenderRegistry.Register(new Fine());
+        Log.ConsoleEnabled = false;
+        try { app.StepFrame(); }
+        finally { Log.ConsoleEnabled = true; }
+        var cmds = app.LastDrawList!.Commands.ToArray();
+        int quad = Array.FindIndex(cmds, c => c.kind == DrawCommandKind.Quad && c.quad.color == new Color32(9, 9, 9, 255));
+        Assert.True(quad > 0);
+        Assert.Equal(DrawCommandKind.PopClip, cmds[quad - 1].kind);
+        Assert.Null(app.LastDrawList.CurrentClip);
+        Assert.Equal(1, app.PresentedFrames);
+    }
+}

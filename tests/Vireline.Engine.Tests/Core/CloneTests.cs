@@ -24,6 +24,10 @@ public sealed class Holder : Behaviour
     public int counter;
     [NonSerialized] public int cache = 7;
     public Texture? sharedAsset;
+    public readonly List<int> numbers = new();
+    private Holder? hidden;
+    public Holder? Hidden { get => hidden; set => hidden = value; }
+    public HashSet<ScreenObject> set = new();
 
     public void Ping() => counter++;
 }
@@ -57,6 +61,9 @@ public sealed class CloneTests
         a.callback = b.Ping;
         a.value = new Vector3(4, 5, 6);
         a.cache = 99;
+        a.numbers.Add(42);
+        a.Hidden = b;
+        a.set.Add(child);
 
         var copy = ScreenObject.Clone(root);
         var ca = copy.GetComponent<Holder>()!;
@@ -77,6 +84,11 @@ public sealed class CloneTests
         Assert.Equal("go", ca.onClick.label);
         Assert.Equal(new Vector3(4, 5, 6), ca.value);
         Assert.Equal(7, ca.cache);
+        Assert.Equal(new[] { 42 }, ca.numbers);
+        Assert.NotSame(a.numbers, ca.numbers);
+        Assert.Same(cb, ca.Hidden);
+        Assert.Contains(cchild, ca.set);
+        Assert.DoesNotContain(child, ca.set);
         Assert.Equal(new Vector3(1, 2, 3), cchild.transform.localPosition);
 
         ca.callback!();
@@ -102,5 +114,41 @@ public sealed class CloneTests
         Assert.False(copy.Find("inner")!.activeSelf);
         Assert.Equal(1, parent.childCount);
         Assert.NotEqual(template.GetInstanceID(), copy.GetInstanceID());
+    }
+
+    [Fact]
+    public void An_inactive_template_gives_inactive_copies_that_wake_when_switched_on()
+    {
+        Probe.journal.Clear();
+        var tpl = new ScreenObject("tpl");
+        tpl.SetActive(false);
+        tpl.AddComponent<Probe>().tag = "p";
+        var holder = new ScreenObject("holder");
+        var copy = ScreenObject.Clone(tpl, holder.transform);
+        Assert.Same(holder, copy.parent);
+        Assert.False(copy.activeSelf);
+        Assert.Empty(Probe.journal);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable" }, Probe.journal);
+        Assert.False(tpl.activeSelf);
+    }
+
+    [Fact]
+    public void Cloning_a_component_returns_its_counterpart_and_a_destroyed_parent_is_refused()
+    {
+        var root = new ScreenObject("root");
+        var child = new ScreenObject("child");
+        child.SetParent(root);
+        var h = child.AddComponent<Holder>();
+        h.counter = 5;
+        var copy = ScreenObject.Clone(h);
+        Assert.NotSame(h, copy);
+        Assert.Equal(5, copy.counter);
+        Assert.Null(copy.screenObject.parent);
+        Assert.Equal("child", copy.name);
+
+        var gone = new ScreenObject("gone");
+        ScreenObject.DestroyImmediate(gone);
+        Assert.Throws<InvalidOperationException>(() => ScreenObject.Clone(root, gone));
     }
 }

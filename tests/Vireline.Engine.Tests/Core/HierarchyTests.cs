@@ -201,4 +201,18 @@ public sealed class HierarchyTests
         app.StepSeconds(0.2f);
         Assert.False(o);
     }
+
+    [Fact]
+    public void Restarting_the_engine_leaves_earlier_objects_dead_without_running_their_callbacks()
+    {
+        var old = new ScreenObject("old", typeof(Probe));
+        var part = old.GetComponent<Probe>()!;
+        Probe.journal.Clear();
+        HeadlessBackend.StartEngine();
+        Assert.False(old);
+        Assert.False(part);
+        Assert.False(part.isActiveAndEnabled);
+        Assert.Empty(Probe.journal);
+        Assert.Empty(ScreenObject.GetRootObjects());
+    }
 }

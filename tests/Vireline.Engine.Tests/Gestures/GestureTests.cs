@@ -94,6 +94,20 @@ public sealed class GestureTests
         Assert.Equal(0, Taps);
     }
 
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(0.5f)]
+    [InlineData(0.55f)]
+    public void A_press_is_never_both_a_tap_and_a_long_press(float heldSeconds)
+    {
+        app.TouchDown(0, new Vector2(200, 200));
+        app.StepSeconds(heldSeconds);
+        app.TouchUp(0, new Vector2(200, 200));
+        app.StepFrame();
+        bool longPressed = longStates.Contains(GestureState.Began);
+        Assert.NotEqual(longPressed, Taps == 1);
+    }
+
     [Fact]
     public void Moving_during_the_hold_fails_the_long_press()
     {

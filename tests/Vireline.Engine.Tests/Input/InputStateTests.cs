@@ -114,8 +114,14 @@ public sealed class InputStateTests
     {
         Assert.Equal(540, Screen.width);
         Assert.Equal(960, Screen.height);
+        int changes = 0;
+        Screen.sizeChanged += () => changes++;
+        app.StepFrame();
         app.Resize(800, 600);
         Assert.Equal(800, Screen.width);
+        app.StepFrame();
+        app.StepFrame();
+        Assert.Equal(1, changes);
         app.Dpi = 0;
         Assert.Equal(96f, Screen.dpi);
         app.Dpi = 144;

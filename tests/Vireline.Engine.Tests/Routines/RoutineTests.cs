@@ -197,6 +197,22 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_condition_that_throws_ends_only_its_routine()
+    {
+        Log.ConsoleEnabled = false;
+        try
+        {
+            var bad = runner.StartRoutine(runner.Steps(new WaitUntil(() => throw new InvalidOperationException("bad wait"))));
+            var good = runner.StartRoutine(runner.CountCoroutine());
+            app.StepFrame();
+            app.StepFrame();
+            Assert.True(bad.failed);
+            Assert.False(good.isDone);
+        }
+        finally { Log.ConsoleEnabled = true; }
+    }
+
+    [Fact]
     public void End_of_frame_waits_resume_after_drawing()
     {
         int presentedAtResume = -1;

@@ -144,4 +144,32 @@ public sealed class CanvasDrawingTests
         img.fillAmount = 0f;
         Assert.Empty(Quads(Frame()));
     }
+
+    [Fact]
+    public void Rotated_and_scaled_elements_are_hit_by_their_shape_not_their_bounds()
+    {
+        var rt = UiScene.Box("diamond", scene.Root, Vector2.Zero, new Vector2(200, 200));
+        Img(rt, Color.white);
+        rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        rt.localScale = new Vector3(2, 2, 1);
+        // The square's corner now points up, 200·√2 units above the centre; its old corner is outside.
+        Assert.Same(rt.screenObject, EventSystem.RaycastTop(scene.Screen(new Vector2(0, 270))));
+        Assert.Null(EventSystem.RaycastTop(scene.Screen(new Vector2(190, 190))));
+        var q = Quads(Frame())[0];
+        Assert.Equal(270f, (q.p0.X + q.p2.X) / 2, 2); // centred on the window
+        Assert.Equal(480f - 141.42f, new[] { q.p0.Y, q.p1.Y, q.p2.Y, q.p3.Y }.Min(), 1);
+    }
+
+    [Fact]
+    public void Preserved_aspect_fits_the_sprite_inside_the_rect()
+    {
+        var tex = new Texture2D(40, 20);
+        var img = Img(UiScene.Box("wide", scene.Root, Vector2.Zero, new Vector2(400, 400)), Color.white);
+        img.sprite = Sprite.Create(tex);
+        img.preserveAspect = true;
+        var q = Quads(Frame())[0];
+        Assert.Equal(200f, q.p1.X - q.p0.X, 2); // 400 units = 200 px wide
+        Assert.Equal(100f, q.p3.Y - q.p0.Y, 2); // half as tall, centred
+        Assert.Equal(480f - 50f, q.p0.Y, 2);
+    }
 }

@@ -122,6 +122,30 @@ public class ImageGeometryTests
         Assert.Equal(q[0].p2 / 100f, q[0].uv2);
     }
 
+    [Theory]
+    [InlineData(200, 100, 20)]
+    [InlineData(100, 100, 50)]   // a full circle
+    [InlineData(100, 40, 35)]    // radius larger than half the height: clamped to 20
+    public void Rounded_corners_cut_exactly_the_corner_area_and_map_the_texture_linearly(float w, float h, float radius)
+    {
+        var rect = new Rect(10, 20, w, h);
+        var uv = new Rect(0.25f, 0.5f, 0.5f, 0.25f);
+        Span<UiQuad> q = stackalloc UiQuad[ImageGeometry.RoundedQuadCount(16)];
+        int n = ImageGeometry.RoundedRect(rect, uv, radius, 16, q);
+        float r = Math.Min(radius, Math.Min(w, h) / 2);
+        // A 16-step polygon per corner falls short of the quarter circle by a known sliver.
+        float polygonCorner = 16 * 0.5f * r * r * MathF.Sin(MathF.PI / 2 / 16);
+        Assert.Equal(w * h - 4 * (r * r - polygonCorner), TotalArea(q[..n]), 0);
+        foreach (var quad in q[..n])
+            foreach (var (p, t) in new[] { (quad.p0, quad.uv0), (quad.p1, quad.uv1), (quad.p2, quad.uv2), (quad.p3, quad.uv3) })
+            {
+                Assert.True(p.X >= rect.xMin - 1e-3f && p.X <= rect.xMax + 1e-3f && p.Y >= rect.yMin - 1e-3f && p.Y <= rect.yMax + 1e-3f);
+                Assert.Equal(uv.x + (p.X - rect.x) / w * uv.width, t.X, 4);
+                Assert.Equal(uv.y + (p.Y - rect.y) / h * uv.height, t.Y, 4);
+            }
+        Assert.All(q[..n].ToArray(), quad => Assert.True(SignedArea(quad) <= 1e-3f));
+    }
+
     private static float TotalArea(ReadOnlySpan<UiQuad> quads)
     {
         float a = 0;

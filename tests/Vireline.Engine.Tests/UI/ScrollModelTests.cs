@@ -140,6 +140,22 @@ public class ScrollModelTests
     }
 
     [Fact]
+    public void Wheel_steps_glide_in_and_stop_at_the_end()
+    {
+        var m = VerticalList();
+        m.AddWheel(new Vector2(0, 300));
+        m.Step(Dt);
+        Assert.InRange(m.position.Y, 50f, 299f);
+        for (int i = 0; i < 30; i++) m.Step(Dt);
+        Assert.Equal(300f, m.position.Y, 2);
+        Assert.False(m.isGliding);
+        m.AddWheel(new Vector2(0, 1e5f));
+        for (int i = 0; i < 5; i++) m.Step(Dt);
+        Assert.Equal(4000f, m.position.Y, 2);
+        Assert.False(m.isGliding, "the end swallows the rest");
+    }
+
+    [Fact]
     public void Content_shorter_than_the_view_rests_at_the_top()
     {
         var m = new ScrollModel { horizontal = false };

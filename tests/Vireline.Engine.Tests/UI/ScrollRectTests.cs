@@ -73,10 +73,18 @@ public sealed class ScrollRectTests
         scene.app.MouseMove(at);
         scene.app.Wheel(-2, at); // two notches towards the user: down the list
         scene.app.StepFrame();
+        float first = content.anchoredPosition.Y;
+        Assert.InRange(first, 1f, 2 * scroll.scrollSensitivity - 1f); // it glides in
+        scene.app.StepSeconds(0.4f);
         Assert.Equal(2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 2);
         scene.app.Wheel(50, at);
-        scene.app.StepFrame();
+        scene.app.StepSeconds(0.4f);
         Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        // Back down: the end swallows the rest of a long turn at once, no push against the edge.
+        scene.app.Wheel(-100, at);
+        scene.app.StepSeconds(0.5f);
+        Assert.Equal(2000f, content.anchoredPosition.Y, 2);
+        Assert.Equal(Vector2.Zero, scroll.velocity);
     }
 
     [Fact]
@@ -103,5 +111,29 @@ public sealed class ScrollRectTests
         Assert.Equal(1f, bar.value, 3);
         bar.value = 0f;
         Assert.Equal(2000f, content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Dragging_from_a_button_in_the_content_scrolls_instead_of_clicking()
+    {
+        var cell = UiScene.Element("cell", content, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(0, 200));
+        UiScene.With<Image>(cell);
+        var button = UiScene.With<Button>(cell);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        scene.app.StepFrame();
+        var at = scene.Screen(cell, new Vector2(0, -100)); // the cell's centre (its pivot is its top edge)
+        Assert.Same(cell.screenObject, EventSystem.RaycastTop(at));
+        scene.Drag(at, at + new Vector2(0, 120), 6);
+        Assert.Equal(0, clicks);
+        Assert.True(content.anchoredPosition.Y > 100, $"the list moved: {content.anchoredPosition.Y}");
+        scroll.StopMovement();
+        scroll.verticalNormalizedPosition = 1f;
+        scene.app.StepFrame();
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+        Assert.Same(cell.screenObject, EventSystem.RaycastTop(at));
+        scene.app.Click(at);
+        scene.app.StepFrame();
+        Assert.Equal(1, clicks);
     }
 }

@@ -82,6 +82,31 @@ public class PaintEngineRandomFillTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_comb_of_tens_of_thousands_of_spans_is_filled_like_the_reference(bool vectors)
+    {
+        // Teeth on every other column, joined along the bottom row: one span per tooth and row.
+        const int w = 65, h = 1500;
+        var rows = Enumerable.Range(0, h)
+            .Select(top => top == h - 1 ? new string('a', w) : new string(Enumerable.Range(0, w).Select(x => x % 2 == 0 ? 'a' : 'b').ToArray()))
+            .ToArray();
+        var map = TestZoneMap.Parse(rows);
+        var engine = map.Engine(vectors: vectors);
+        var reference = ReferenceMask(map);
+        var min = new Vector2Int(w, h);
+        var max = new Vector2Int(0, 0);
+        var refMin = (x: w, y: h);
+        var refMax = (x: 0, y: 0);
+        var got = engine.PaintZoneFloodFill(w - 1, h - 1, ref min, ref max);
+        var want = ReferenceFill.Paint(map.rgba, reference, w, h, w - 1, h - 1, ref refMin, ref refMax);
+        Assert.Equal(33 * (h - 1) + w, got.Length);
+        Assert.Equal(want.OrderBy(p => p).ToArray(), got.Select(p => ((int)p.x, (int)p.y)).OrderBy(p => p).ToArray());
+        Assert.Equal((new Vector2Int(0, 0), new Vector2Int(w - 1, h - 1)), (min, max));
+        Assert.Equal(reference, engine.rawDrawBuffer);
+    }
+
     /// <summary>The initial mask computed pixel by pixel from the colour codes.</summary>
     private static byte[] ReferenceMask(TestZoneMap map)
     {

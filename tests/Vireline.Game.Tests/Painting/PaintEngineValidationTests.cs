@@ -53,7 +53,10 @@ public class PaintEngineValidationTests
     public void A_zone_map_texture_of_another_size_is_refused_and_the_reason_logged()
     {
         var lines = new List<string>();
-        void Sink(LogLevel level, string message) => lines.Add(message);
+        void Sink(LogLevel level, string message)
+        {
+            lock (lines) lines.Add(message);
+        }
         Log.AddSink(Sink);
         try
         {
@@ -88,6 +91,35 @@ public class PaintEngineValidationTests
         Assert.False(e.IsReady);
         e.DrawZone(2, 0);
         AssertFillsAreHarmless(e, 0, 0);
+    }
+
+    [Fact]
+    public void An_anchor_on_a_line_pixel_is_reported_and_never_fills_the_lines()
+    {
+        var lines = new List<string>();
+        void Sink(LogLevel level, string message)
+        {
+            lock (lines) lines.Add(message);
+        }
+        Log.AddSink(Sink);
+        try
+        {
+            var map = TestZoneMap.Parse("a.b", "...", "c.b");
+            var e = new PaintEngine();
+            Assert.True(e.Init(TestZoneMap.Mark((1, 0, 0), (2, 1, 1), (3, 2, 2)), "c0777", 3, 3));
+            Assert.True(e.DecodeZoneMap(map.rgba, TextureFormat.RGBA32, null));
+            lock (lines)
+                Assert.Contains(lines, l => l.StartsWith("[PaintEngine] c0777: 2 zone anchors") && l.Contains("zone 2 at (1, 1) lies on id 0"));
+            e.DrawZone(2, 100);
+            Assert.Equal(0, e.rawDrawBuffer![4 * (1 + 1 * 3) + 3]); // the line network stays clear
+            e.DrawZone(3, 0); // anchor on zone 2's pixel: fills what lies under it, as hints would
+            Assert.Equal(0, e.rawDrawBuffer[4 * (2 + 0 * 3) + 3]);
+            Assert.Equal(255, e.rawDrawBuffer[4 * (0 + 0 * 3) + 3]);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
     }
 
     [Fact]

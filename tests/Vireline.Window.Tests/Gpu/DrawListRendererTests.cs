@@ -153,6 +153,41 @@ public sealed class DrawListRendererTests
     }
 
     [WindowFact]
+    public void MoreQuadsThanOneBatchHoldsAreAllDrawnAndKeepTheirMaterial()
+    {
+        const string fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D maskTex;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(maskTex, vec2(0.5)).rgb, 1.0); }
+            """;
+        var mask = new Texture2D(1, 1) { filterMode = FilterMode.Point };
+        mask.SetPixel32(0, 0, Green);
+        mask.Apply();
+        var material = new Material(new Shader("test/mask", null, fragment));
+        material.SetTexture("maskTex", mask);
+        try
+        {
+            // Ten layers of one-pixel quads (10,240 of them); the last three, through the material, span a batch flush.
+            var px = Render(list =>
+            {
+                for (int layer = 0; layer < 10; layer++)
+                    for (int y = 0; y < Size; y++)
+                        for (int x = 0; x < Size; x++)
+                            list.AddRect(new Rect(x, y, 1, 1), null, Whole, layer % 2 == 0 ? Red : Blue, layer >= 7 ? material : null);
+            });
+
+            Assert.Equal(Size * Size, Count(px, Green));
+        }
+        finally
+        {
+            mask.Destroy();
+            Graphics.device.DestroyShader(material.shader);
+        }
+    }
+
+    [WindowFact]
     public void TranslucentQuadsBlendOverWhatIsBelow()
     {
         var px = Render(list =>

@@ -5,9 +5,9 @@ using Vireline.Engine.Raylib;
 namespace Vireline.Window.Tests;
 
 /// <summary>
-/// A hidden raylib window inside the test process, on a private Xvfb display, so the GPU graphics
-/// device and the draw-list renderer can be tested directly. Its device is installed as the
-/// current graphics device for the collection's lifetime.
+/// A raylib window inside the test process, on a private Xvfb display, so the GPU graphics device,
+/// the draw-list renderer and the input queue can be tested directly. Its device is installed as
+/// the current graphics device for the collection's lifetime.
 /// </summary>
 public sealed partial class GpuWindow : IDisposable
 {
@@ -20,9 +20,15 @@ public sealed partial class GpuWindow : IDisposable
         if (setenv("DISPLAY", display.Name, 1) != 0) throw new InvalidOperationException("setenv DISPLAY failed");
         Window = RaylibWindow.Open(new RaylibWindowSettings
         {
-            title = "vireline-gpu-tests", size = new Vector2Int(320, 240), hidden = true, targetFrameRate = 0,
+            title = Title, size = new Vector2Int(320, 240), targetFrameRate = 0,
         });
     }
+
+    /// <summary>The window's title, by which xdotool finds it.</summary>
+    public const string Title = "vireline-gpu-tests";
+
+    /// <summary>The display the window is on.</summary>
+    public string DisplayName => display.Name;
 
     /// <summary>The open window (null when window tests are skipped).</summary>
     public RaylibWindow? Window { get; }

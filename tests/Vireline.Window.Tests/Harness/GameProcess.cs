@@ -189,6 +189,22 @@ public sealed partial class GameProcess : IDisposable
         throw new TimeoutException("the window never drew a frame:\n" + Output);
     }
 
+    /// <summary>Takes screenshots until one satisfies <paramref name="ready"/> and returns it.</summary>
+    public Screenshot WaitForScreenshot(Func<Screenshot, bool> ready, string what, TimeSpan? timeout = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        Screenshot shot;
+        do
+        {
+            shot = Screenshot();
+            if (ready(shot)) return shot;
+            if (process.HasExited) break;
+            Thread.Sleep(100);
+        } while (clock.Elapsed < limit);
+        throw new TimeoutException($"the window never showed {what} (last screenshot: {shot.SavePng("timeout")}):\n{Output}");
+    }
+
     /// <summary>A picture of the window's client area.</summary>
     public Screenshot Screenshot() => Window.Tests.Screenshot.Capture(Display, Geometry());
 
@@ -199,7 +215,8 @@ public sealed partial class GameProcess : IDisposable
     public void Click(int x, int y, int button = 1, double holdSeconds = 0.05)
     {
         MoveTo(x, y);
-        Tool.XDoTool(Display, "mousedown", button.ToString(), "sleep", Seconds(holdSeconds), "mouseup", button.ToString());
+        if (holdSeconds <= 0) Tool.XDoTool(Display, "mousedown", button.ToString(), "mouseup", button.ToString());
+        else Tool.XDoTool(Display, "mousedown", button.ToString(), "sleep", Seconds(holdSeconds), "mouseup", button.ToString());
     }
 
     /// <summary>A press, a drag through <paramref name="path"/> and a release.</summary>

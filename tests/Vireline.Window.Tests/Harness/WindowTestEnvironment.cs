@@ -8,7 +8,7 @@ namespace Vireline.Window.Tests;
 public static class WindowTestEnvironment
 {
     /// <summary>Tools every window test needs.</summary>
-    public static readonly string[] RequiredTools = { "Xvfb", "xdpyinfo", "xdotool", "import", "convert" };
+    public static readonly string[] RequiredTools = { "Xvfb", "xdpyinfo", "xdotool", "import", "convert", "xclip" };
 
     /// <summary>True when running under continuous integration (<c>CI=true</c>).</summary>
     public static bool IsCI =>
@@ -27,7 +27,7 @@ public static class WindowTestEnvironment
             var missing = MissingTools;
             return missing.Count == 0
                 ? null
-                : $"window tests need {string.Join(", ", missing)} (install xvfb, x11-utils, xdotool and imagemagick); skipped outside CI";
+                : $"window tests need {string.Join(", ", missing)} (install xvfb, x11-utils, xdotool, imagemagick and xclip); skipped outside CI";
         }
     }
 }

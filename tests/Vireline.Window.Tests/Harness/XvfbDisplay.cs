@@ -20,23 +20,7 @@ public sealed class XvfbDisplay : IDisposable
         var missing = WindowTestEnvironment.MissingTools;
         if (missing.Count > 0)
             throw new InvalidOperationException("window tests cannot run: missing " + string.Join(", ", missing));
-
-        Exception? last = null;
-        for (int n = FirstCandidate(); n < FirstCandidate() + 200; n++)
-        {
-            if (IsTaken(n)) continue;
-            try
-            {
-                server = Start(n);
-                Name = ":" + n;
-                return;
-            }
-            catch (Exception e) when (e is InvalidOperationException or TimeoutException)
-            {
-                last = e; // another process grabbed the number first: try the next
-            }
-        }
-        throw new InvalidOperationException("no free X display number for Xvfb", last);
+        (server, Name) = Start();
     }
 
     /// <summary>The DISPLAY value (":N"), or empty when window tests are skipped.</summary>
@@ -45,11 +29,12 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>Process id of the Xvfb server, or 0.</summary>
     public int ProcessId => server?.Id ?? 0;
 
-    private static int FirstCandidate() => 90 + Environment.ProcessId % 50;
-
-    private static bool IsTaken(int n) => File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}");
-
-    private static Process Start(int n)
+    /// <summary>
+    /// Starts Xvfb and lets it pick a free display number itself (<c>-displayfd</c>): choosing one
+    /// here and starting it after would race with other test processes doing the same. It must not
+    /// reset when its last client leaves, or the next game started would find no display.
+    /// </summary>
+    private static (Process, string) Start()
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -57,28 +42,31 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { ":" + n, "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
 
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
+        var numberLine = p.StandardOutput.ReadLineAsync();
+        if (!numberLine.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(numberLine.Result?.Trim(), out int n))
+        {
+            Stop(p);
+            lock (errors) throw new InvalidOperationException("Xvfb did not report its display: " + errors);
+        }
+        var name = ":" + n;
+
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
         {
             if (p.HasExited)
-            {
-                p.Dispose();
-                throw new InvalidOperationException($"Xvfb :{n} exited at once (display in use?)");
-            }
-            var probe = Tool.Run("xdpyinfo", new[] { "-display", ":" + n }, timeout: TimeSpan.FromSeconds(5));
-            if (probe.ok) return p;
+                lock (errors) throw new InvalidOperationException($"Xvfb {name} exited: {errors}");
+            if (Tool.Run("xdpyinfo", new[] { "-display", name }, timeout: TimeSpan.FromSeconds(5)).ok) return (p, name);
             Thread.Sleep(50);
         }
         Stop(p);
-        throw new TimeoutException($"Xvfb :{n} did not become ready");
+        throw new TimeoutException($"Xvfb {name} did not become ready");
     }
 
     private static void Stop(Process p)

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vireline.Engine;
+using Vireline.Engine.Raylib;
+
+namespace Vireline.Bench.Figures;
+
+/// <summary>
+/// Frame time of the window backend drawing a 2048×2048 texture and 2,000 short text labels in a
+/// 540×960 window, against a frame that draws nothing, both measured in the same run and window
+/// (frame rate unlimited, no vsync). Under Xvfb when there is no display; the software renderer's
+/// speed follows the core count, so only the ratio travels between machines.
+/// </summary>
+public sealed class FrameTimeFigure : IBenchFigure
+{
+    private const int Labels = 2000;
+
+    public string Name => "frame-time";
+
+    public string Usage => "[FRAMES]: median frame of a 2048² texture and 2,000 labels in a 540x960 window vs an empty frame (default 300 frames)";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f >= 10 ? f : 300;
+        Log.ConsoleEnabled = false;
+        using var display = FrameBenchDisplay.Open();
+        if (display is null) return 1;
+
+        using var window = RaylibWindow.Open(new RaylibWindowSettings
+        {
+            title = "Vireline bench", size = new Vector2Int(540, 960), targetFrameRate = 0, resizable = false,
+        });
+        window.SetTargetFrameRate(0);
+        var picture = MakePicture(2048);
+        var empty = new DrawList();
+        var full = new DrawList();
+        int glyphs = Fill(full, picture, window.Width, window.Height);
+
+        // Warm up: the first frames upload the picture and the glyph atlas.
+        for (int i = 0; i < 30; i++) window.Present(full, new Color32(255, 255, 255, 255));
+        double emptyMedian = Median(frames, () => window.Present(empty, new Color32(255, 255, 255, 255)));
+        double fullMedian = Median(frames, () => window.Present(full, new Color32(255, 255, 255, 255)));
+        picture.Destroy();
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-time: median {fullMedian * 1e3:0.000} ms for a 2048x2048 texture and {Labels} labels ({glyphs} glyphs) " +
+            $"vs empty frame {emptyMedian * 1e3:0.000} ms, ratio {fullMedian / emptyMedian:0.00} " +
+            $"({frames} frames each, 540x960, {Environment.ProcessorCount} cores{(display.IsVirtual ? ", Xvfb" : "")})"));
+        return 0;
+    }
+
+    private static Texture2D MakePicture(int size)
+    {
+        var t = new Texture2D(size, size) { name = "bench picture" };
+        var row = new Color32[size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++) row[x] = new Color32((byte)(x >> 3), (byte)(y >> 3), (byte)((x ^ y) & 255), 255);
+            t.SetPixels32(0, y, size, 1, row);
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The picture scaled to the window, with labels in a grid over it; returns the glyph count.</summary>
+    private static int Fill(DrawList list, Texture2D picture, int width, int height)
+    {
+        list.AddRect(new Rect(0, 0, width, height), picture, new Rect(0, 0, 1, 1), new Color32(255, 255, 255, 255));
+        var style = new TextStyle(12f);
+        int columns = 8, rows = (Labels + columns - 1) / columns, glyphs = 0;
+        float cellW = width / (float)columns, cellH = height / (float)rows;
+        for (int i = 0; i < Labels; i++)
+        {
+            var layout = TextEngine.Shared.Layout(string.Create(CultureInfo.InvariantCulture, $"No. {i}"), style);
+            glyphs += layout.glyphCount;
+            layout.Emit(list, new Vector2(i % columns * cellW + 2, i / columns * cellH), new Color32(20, 20, 40, 255));
+        }
+        return glyphs;
+    }
+
+    private static double Median(int frames, Action frame)
+    {
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            frame();
+            times[i] = clock.Elapsed.TotalSeconds;
+        }
+        Array.Sort(times);
+        return times[frames / 2];
+    }
+}

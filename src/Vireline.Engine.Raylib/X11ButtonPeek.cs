@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Vireline.Engine.Raylib;
+
+/// <summary>
+/// Looks at the mouse-button events waiting in the window's X11 queue just before raylib reads
+/// them. raylib keeps only the button state of the last event, so a press and its release read in
+/// the same poll leave no trace; seen here first, they are reported one by one, in order, at the
+/// position where they happened. The queue is only looked at, never changed. Works when the
+/// window's GL context is a GLX one (raylib's X11 default); elsewhere it reports that it cannot.
+/// </summary>
+internal static unsafe partial class X11ButtonPeek
+{
+    /// <summary>One queued button event.</summary>
+    public struct ButtonEvent
+    {
+        public bool press;
+        /// <summary>X11 button number: 1 left, 2 middle, 3 right, 4–7 wheel notches.</summary>
+        public int button;
+        /// <summary>Position in the window's pixels.</summary>
+        public Vector2 position;
+    }
+
+    private const int ButtonPress = 4, ButtonRelease = 5, QueuedAfterReading = 1, MaxEvents = 256;
+    private static readonly ButtonEvent[] found = new ButtonEvent[MaxEvents];
+    private static int foundCount;
+    private static IntPtr display;
+    private static bool unavailable;
+
+    /// <summary>True once the X11 queue can be looked at (call after the window opened).</summary>
+    public static bool Attach()
+    {
+        if (display != IntPtr.Zero) return true;
+        if (unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            display = glXGetCurrentDisplay();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            display = IntPtr.Zero;
+        }
+        unavailable = display == IntPtr.Zero;
+        return !unavailable;
+    }
+
+    /// <summary>Forgets the connection (the window is closing).</summary>
+    public static void Detach()
+    {
+        display = IntPtr.Zero;
+        unavailable = false;
+    }
+
+    /// <summary>
+    /// The button events the next raylib poll will read, oldest first. The span is valid until the
+    /// next call. Empty when the queue cannot be looked at.
+    /// </summary>
+    public static ReadOnlySpan<ButtonEvent> Peek()
+    {
+        foundCount = 0;
+        if (display == IntPtr.Zero) return default;
+        XEventsQueued(display, QueuedAfterReading);
+        // The predicate records every event and never accepts one, so nothing leaves the queue.
+        byte* scratch = stackalloc byte[192];
+        XCheckIfEvent(display, scratch, &Record, IntPtr.Zero);
+        return found.AsSpan(0, foundCount);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Record(IntPtr display, byte* xevent, IntPtr arg)
+    {
+        int type = *(int*)xevent;
+        if ((type == ButtonPress || type == ButtonRelease) && foundCount < MaxEvents)
+        {
+            // XButtonEvent on LP64: x and y at 64 and 68, button at 84.
+            found[foundCount++] = new ButtonEvent
+            {
+                press = type == ButtonPress,
+                button = *(int*)(xevent + 84),
+                position = new Vector2(*(int*)(xevent + 64), *(int*)(xevent + 68)),
+            };
+        }
+        return 0;
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXGetCurrentDisplay();
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XEventsQueued(IntPtr display, int mode);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCheckIfEvent(IntPtr display, byte* eventReturn,
+        delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> predicate, IntPtr arg);
+}

@@ -1,0 +1,4 @@
+namespace Vireline.Engine;
+
+/// <summary>Which way a recycling list scrolls.</summary>
+public enum ScrollDirection { Vertical, Horizontal }

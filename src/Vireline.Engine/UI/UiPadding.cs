@@ -1,0 +1,12 @@
+namespace Vireline.Engine;
+
+/// <summary>Space kept inside a list's edges.</summary>
+public struct UiPadding
+{
+    public float left, right, top, bottom;
+
+    public UiPadding(float left, float right, float top, float bottom)
+    {
+        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
+    }
+}

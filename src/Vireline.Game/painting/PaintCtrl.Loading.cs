@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Numerics;
+using Vireline.Engine;
+using Vireline.Module;
+using Vireline.Utility;
+
+namespace Vireline.GamePlay;
+
+public sealed partial class PaintCtrl
+{
+    /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
+    public const float NumberLabelSize = 100f;
+
+    private static bool LoadFailed => GameModule.Instance?.loadError == -1;
+
+    private static void MarkLoadError()
+    {
+        var gm = GameModule.Instance;
+        if (gm is not null) gm.loadError = -1;
+    }
+
+    /// <summary>The loading sequence: placeholder, package, the three images, the records, the draw mask.</summary>
+    public IEnumerator InitPaintCoroutine()
+    {
+        DisableTouch();
+        paintEngine ??= new PaintEngine();
+        yield return InitPreviewImageCoroutine();
+
+        IEnumerator[] steps =
+        {
+            InitDataCoroutine(), LoadLineTextureCoroutine(), LoadColorTextureCoroutine(),
+            LoadPaintDataCoroutine(), LoadZoneTextureCoroutine(), InitDrawTextureCoroutine(),
+        };
+        foreach (var step in steps)
+        {
+            yield return step;
+            if (LoadFailed)
+            {
+                Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
+                if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
+                else SceneManager.LoadScene(1);
+                yield break;
+            }
+        }
+        AfterInitPaint();
+    }
+
+    /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
+    public IEnumerator InitPreviewImageCoroutine()
+    {
+        Texture2D? tex = null;
+        foreach (var path in new[] { PreviewFile, CachePreviewFile })
+        {
+            if (!File.Exists(path)) continue;
+            using var request = WebRequest.GetTexture(FileUrl(path), nonReadable: true);
+            yield return request.SendWebRequest();
+            if (request.result == WebRequestResult.Success && request.texture is not null)
+            {
+                tex = request.texture;
+                break;
+            }
+        }
+        if (tex is null) yield break;
+        tex.filterMode = FilterMode.Bilinear;
+        if (previewImage is not null && previewImage)
+        {
+            previewImage.texture = tex;
+            previewImage.enabled = true;
+        }
+        else tex.Destroy();
+    }
+
+    /// <summary>Makes the package's four files available (shipped, cached, or downloaded).</summary>
+    public IEnumerator InitDataCoroutine()
+    {
+        bool ok = false;
+        yield return LevelPackage.ObtainCoroutine(level, r => ok = r);
+        if (!ok) MarkLoadError();
+    }
+
+    /// <summary>Loads the line art.</summary>
+    public IEnumerator LoadLineTextureCoroutine()
+    {
+        Texture2D? tex = null;
+        yield return LoadImage(LineFile, false, t => tex = t);
+        if (tex is null) yield break;
+        tex.filterMode = FilterMode.Bilinear;
+        tex.name = "Line";
+        SetLayer(lineImage, tex, show: false);
+        linePreview = PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize);
+    }
+
+    /// <summary>Loads the coloured picture.</summary>
+    public IEnumerator LoadColorTextureCoroutine()
+    {
+        Texture2D? tex = null;
+        yield return LoadImage(ColorFile, false, t => tex = t);
+        if (tex is null) yield break;
+        tex.filterMode = FilterMode.Bilinear;
+        tex.name = "Color";
+        SetLayer(colorImage, tex, show: false);
+        colorPreview = PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize);
+    }
+
+    /// <summary>Reads the mark record and the saved progress, and works out the colours still to paint.</summary>
+    public IEnumerator LoadPaintDataCoroutine()
+    {
+        if (!File.Exists(MarkFile))
+        {
+            MarkLoadError();
+            yield break;
+        }
+        string text;
+        using (var request = WebRequest.Get(FileUrl(MarkFile)))
+        {
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success)
+            {
+                MarkLoadError();
+                yield break;
+            }
+            text = request.text ?? "";
+        }
+        var mark = JsonMapping.TryFromJson<PaintMarkData>(text);
+        if (mark is null)
+        {
+            ClearCache();
+            MarkLoadError();
+            yield break;
+        }
+        mark.zones ??= new List<PaintZone>();
+        mark.sketches ??= new List<PaintSketch>();
+        foreach (var s in mark.sketches) s.zones ??= new List<int>();
+        paintMarkData = mark;
+
+        var saved = ArchiveUtility.LoadArchive<PaintProgress>(Path.Join(ArchiveDir + level, "pp.arc"), true);
+        if (saved is not null)
+        {
+            saved.finishedZones ??= new List<int>();
+            saved.ToHash();
+            progressWasRead = true;
+        }
+        paintProgress = saved ?? new PaintProgress();
+
+        sketchProgressDict.Clear();
+        curSketchList.Clear();
+        foreach (var sketch in mark.sketches)
+        {
+            float p = PaintProgressOfSketch(sketch.id);
+            sketchProgressDict[sketch.id] = p;
+            if (p < 1f) curSketchList.Add(sketch.id);
+        }
+        if (curSketchList.Count == 0)
+        {
+            PlayerModule.Instance?.RepairLevelProgress(level);
+            MarkLoadError();
+            yield break;
+        }
+        curSketchIndex = 0;
+    }
+
+    /// <summary>Decodes the zone map into the pixel engine and builds the draw mask.</summary>
+    public IEnumerator LoadZoneTextureCoroutine()
+    {
+        Texture2D? tex = null;
+        yield return LoadImage(ZoneFile, true, t => tex = t);
+        if (tex is null) yield break;
+        tex.filterMode = FilterMode.Point;
+        texWidth = tex.width;
+        texHeight = tex.height;
+        var engine = paintEngine ??= new PaintEngine();
+        bool ok = engine.Init(paintMarkData, level, texWidth, texHeight)
+            && engine.DecodeZoneMap(tex, paintProgress)
+            && LayerFits(engine, "line art", lineImage)
+            && LayerFits(engine, "coloured picture", colorImage);
+        tex.Destroy();
+        if (!ok)
+        {
+            // A package whose images disagree or whose anchors lie outside the picture can never be painted.
+            Log.Error($"[PaintCtrl] {level}: {engine.LastError}");
+            ClearCache();
+            MarkLoadError();
+        }
+    }
+
+    private static bool LayerFits(PaintEngine engine, string name, SpriteRenderer? layer) =>
+        layer?.texture is not { } t || engine.CheckLayerSize(name, t.width, t.height);
+
+    /// <summary>Creates the draw texture from the draw mask and shows it.</summary>
+    public IEnumerator InitDrawTextureCoroutine()
+    {
+        var buffer = paintEngine?.rawDrawBuffer;
+        if (buffer is null || texWidth <= 0 || texHeight <= 0)
+        {
+            MarkLoadError();
+            yield break;
+        }
+        drawTex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
+        drawTex.LoadRawTextureData(buffer);
+        drawTex.filterMode = FilterMode.Point;
+        drawTex.Apply();
+        if (drawTex.width > 0 && drawTex.height > 0)
+        {
+            SetLayer(drawImage, drawTex, show: true);
+            if (lineImage is not null) lineImage.enabled = true;
+            if (previewImage is not null) previewImage.enabled = false;
+        }
+        else MarkLoadError();
+        yield break;
+    }
+
+    /// <summary>The last step: labels, palette, highlight, overlay, touch.</summary>
+    public void AfterInitPaint()
+    {
+        if (colorImage is not null) colorImage.enabled = true;
+        if (previewImage?.texture is { } placeholder)
+        {
+            previewImage.texture = null;
+            placeholder.Destroy();
+        }
+        InitNumberLabel();
+        sketchCellControl?.Init(curSketchList, paintMarkData!, paintProgress!);
+        SetHighlightZone(-1);
+        enterTime = Now();
+        var player = PlayerModule.Instance;
+        player?.AddEnterLevelCount();
+        paintUICtrl?.Init(paintMarkData!.ZoneCount);
+        FitCamera();
+        EnableTouch();
+        ClearCache();
+        isInited = true;
+        PaintServices.ReportLevelStart(level, player?.GetLevelProgress(level) ?? 0, paintProgress!.usedTime, paintProgress.usedTips);
+        var gm = GameModule.Instance;
+        if (gm is not null && gm.firstEnterLevel)
+        {
+            PaintServices.ReportFirstLevelStart(level);
+            gm.OnEnterLevel();
+        }
+    }
+
+    /// <summary>Painted share (0..1) of one colour's zones.</summary>
+    public float PaintProgressOfSketch(int sketchId)
+    {
+        var sketch = paintMarkData?.GetSketchOfIndex(sketchId);
+        if (sketch is null || paintProgress?.finishedZones is null) return 0f;
+        if (sketch.zones is null || sketch.zones.Count == 0) return 1f;
+        int count = 0;
+        foreach (int id in sketch.zones)
+            if (paintProgress.HasFilled(id)) count++;
+        return count == sketch.zones.Count ? 1f : (float)count / sketch.zones.Count;
+    }
+
+    /// <summary>One label per unpainted zone, placed on the zone's anchor, scaled by its diameter.</summary>
+    public void InitNumberLabel()
+    {
+        numLabelDict.Clear();
+        numberContainer?.Clear();
+        if (paintMarkData is null || paintProgress is null) return;
+        foreach (var zone in paintMarkData.zones)
+        {
+            if (paintProgress.HasFilled(zone.uid)) continue;
+            float s = zone.diameter / 250f;
+            var label = new NumberLabel
+            {
+                uid = zone.uid,
+                text = zone.sketchId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                localPosition = new Vector3(zone.centerX - texWidth / 2, texHeight / 2 - zone.centerY, 1),
+                localScale = new Vector3(s, s, 1),
+            };
+            numLabelDict[zone.uid] = label;
+            numberContainer?.Add(label);
+        }
+    }
+
+    /// <summary>Deletes the four extracted package files.</summary>
+    public void ClearCache() => LevelPackage.ClearExtracted(level);
+
+    private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+
+    /// <summary>Loads an image file; null (and the load-failure flag) when missing, unreadable or undecodable.</summary>
+    private IEnumerator LoadImage(string path, bool readable, Action<Texture2D?> done)
+    {
+        if (!File.Exists(path))
+        {
+            MarkLoadError();
+            done(null);
+            yield break;
+        }
+        using var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+        yield return request.SendWebRequest();
+        // A file that was read but does not decode answers 200; anything else is a request error.
+        if (request.result != WebRequestResult.Success && request.responseCode != 200)
+        {
+            MarkLoadError();
+            done(null);
+            yield break;
+        }
+        var tex = request.texture;
+        if (tex is null)
+        {
+            ClearCache();
+            MarkLoadError();
+        }
+        done(tex);
+    }
+
+    private void SetLayer(SpriteRenderer? layer, Texture2D tex, bool show)
+    {
+        if (layer is null || !layer)
+        {
+            tex.Destroy();
+            return;
+        }
+        layer.texture = tex;
+        // Pixel x spans [x − 0.5, x + 0.5] around local x − width div 2, so a click maps to the pixel under it.
+        layer.localRect = new Rect(-(tex.width / 2) - 0.5f, -(tex.height / 2) - 0.5f, tex.width, tex.height);
+        layer.enabled = show;
+    }
+}

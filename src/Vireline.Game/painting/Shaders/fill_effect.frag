@@ -1,0 +1,58 @@
+#version 330
+// Fill effect over a freshly painted zone: inside the zone's mask, the highlight pattern of the
+// current mode, except inside a circle around the clicked pixel whose radius grows with _FillRate
+// (0 to 3 over the effect's life), so the colour seems to spread from the click.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec4 _EvenColor;
+uniform vec4 _OddColor;
+uniform vec4 _Center;
+uniform vec4 _Size;
+uniform float _FillRate;
+uniform float _Mode;
+uniform float _PatternScale;
+out vec4 finalColor;
+
+vec3 pattern()
+{
+    float period = max(_PatternScale, 4.0);
+    int mode = int(_Mode + 0.5);
+    if (mode == 1)
+    {
+        float u = (gl_FragCoord.x + gl_FragCoord.y) / period;
+        float w = fwidth(u);
+        return mix(_OddColor.rgb, _EvenColor.rgb, smoothstep(0.25 - w, 0.25 + w, abs(fract(u) - 0.5)));
+    }
+    if (mode == 2)
+    {
+        vec2 p = gl_FragCoord.xy / period;
+        vec2 w = fwidth(p);
+        vec2 d = abs(fract(p) - 0.5);
+        float fx = smoothstep(0.25 - w.x, 0.25 + w.x, d.x);
+        float fy = smoothstep(0.25 - w.y, 0.25 + w.y, d.y);
+        return mix(_OddColor.rgb, _EvenColor.rgb, fx * fy + (1.0 - fx) * (1.0 - fy));
+    }
+    if (mode == 3)
+    {
+        vec2 p = gl_FragCoord.xy / period;
+        p.x += 0.5 * mod(floor(p.y), 2.0);
+        float r = length(fract(p) - 0.5);
+        float w = fwidth(r);
+        return mix(_EvenColor.rgb, _OddColor.rgb, smoothstep(0.3 - w, 0.3 + w, r));
+    }
+    return mix(_EvenColor.rgb, _OddColor.rgb, 0.5);
+}
+
+void main()
+{
+    float inside = texture(texture0, fragTexCoord).a;
+    if (inside < 0.5) { finalColor = vec4(0.0); return; }
+    vec2 size = max(_Size.xy, vec2(1.0));
+    float d = length((fragTexCoord - _Center.xy) * size) / max(size.x, size.y);
+    float radius = _FillRate * 0.5;
+    float w = max(fwidth(d), 1e-4);
+    float outside = smoothstep(radius - w, radius + w, d);
+    finalColor = vec4(pattern(), outside) * fragColor * colDiffuse;
+}

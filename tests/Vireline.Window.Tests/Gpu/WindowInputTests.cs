@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vireline.Engine;
+
+namespace Vireline.Window.Tests;
+
+/// <summary>Real X input sent with xdotool to the in-process window, read back from its event queue.</summary>
+[Collection(GpuCollection.Name)]
+public sealed class WindowInputTests
+{
+    private readonly GpuWindow gpu;
+    private readonly string windowId;
+
+    public WindowInputTests(GpuWindow gpu)
+    {
+        this.gpu = gpu;
+        if (gpu.Window is null)
+        {
+            windowId = "";
+            return;
+        }
+        windowId = FindWindow();
+        // Keys go to the window under the pointer (no window manager gives focus otherwise).
+        XDo("mousemove", "--window", windowId, "160", "120");
+        Collect(_ => false, 0.1);
+    }
+
+    private string FindWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            gpu.Window!.PollEvents(new List<InputEvent>());
+            var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" },
+                new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName });
+            var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (r.ok && id is not null) return id.Trim();
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the test window never appeared");
+    }
+
+    private void XDo(params string[] args) => Tool.XDoTool(gpu.DisplayName, args);
+
+    /// <summary>Polls the window until <paramref name="done"/> holds for the events so far (or time runs out).</summary>
+    private List<InputEvent> Collect(Func<List<InputEvent>, bool> done, double seconds = 3)
+    {
+        var events = new List<InputEvent>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            gpu.Window!.PollEvents(events);
+            if (done(events)) break;
+            Thread.Sleep(5);
+        }
+        return events;
+    }
+
+    private static List<InputEvent> Only(List<InputEvent> events, params InputEventKind[] kinds) =>
+        events.Where(e => kinds.Contains(e.kind)).ToList();
+
+    [WindowTheory]
+    [InlineData("1", MouseButton.Left)]
+    [InlineData("3", MouseButton.Right)]
+    [InlineData("2", MouseButton.Middle)]
+    public void PressReleasedAtOnceArrivesAsBothEventsWhereItHappened(string button, MouseButton expected)
+    {
+        XDo("mousemove", "--window", windowId, "40", "200");
+        Collect(_ => false, 0.05);
+        // Press and release leave together, so the window reads both in one go.
+        XDo("mousedown", button, "mouseup", button);
+        var events = Only(Collect(e => e.Any(x => x.kind == InputEventKind.MouseUp)), InputEventKind.MouseDown, InputEventKind.MouseUp);
+
+        Assert.Equal(new[] { InputEventKind.MouseDown, InputEventKind.MouseUp }, events.Select(e => e.kind));
+        Assert.All(events, e => Assert.Equal(expected, e.button));
+        Assert.All(events, e => Assert.Equal(new Vector2(40, 200), e.position));
+    }
+
+    [WindowFact]
+    public void EveryWheelNotchCountsEvenWhenTheyArriveTogether()
+    {
+        XDo("mousemove", "--window", windowId, "100", "100");
+        Collect(_ => false, 0.05);
+        XDo("click", "--repeat", "3", "--delay", "0", "5", "click", "6");
+        var wheel = Only(Collect(e => e.Count(x => x.kind == InputEventKind.Wheel) >= 4), InputEventKind.Wheel);
+
+        Assert.Equal(new[] { new Vector2(0, -1), new Vector2(0, -1), new Vector2(0, -1), new Vector2(1, 0) }, wheel.Select(e => e.delta));
+    }
+
+    [WindowFact]
+    public void KeysAndTypedTextArriveInOrder()
+    {
+        XDo("key", "a");
+        XDo("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
+        XDo("type", "--delay", "20", "Zq!");
+        var events = Collect(e => e.Any(x => x.kind == InputEventKind.Text && x.character == '!'));
+
+        var keys = Only(events, InputEventKind.KeyDown, InputEventKind.KeyUp).Select(e => (e.kind, e.key)).ToList();
+        Assert.Equal(new[]
+        {
+            (InputEventKind.KeyDown, KeyCode.A), (InputEventKind.KeyUp, KeyCode.A),
+            (InputEventKind.KeyDown, KeyCode.Escape), (InputEventKind.KeyUp, KeyCode.Escape),
+        }, keys.Take(4));
+        Assert.Equal("aZq!".Select(c => (int)c), Only(events, InputEventKind.Text).Select(e => e.character));
+    }
+
+    [WindowFact]
+    public void ClipboardTextGoesBothWaysWithOtherPrograms()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName };
+        gpu.Window!.SetClipboardText("Vireline ✓ 塗り絵");
+
+        // The window answers the paste request while it polls, as it does between frames.
+        var paste = Task.Run(() => Tool.Run("xclip", new[] { "-o", "-selection", "clipboard" }, env, TimeSpan.FromSeconds(10)));
+        Collect(_ => paste.IsCompleted, 10);
+        Assert.True(paste.Result.ok, paste.Result.stderr);
+        Assert.Equal("Vireline ✓ 塗り絵", paste.Result.stdout);
+
+        var psi = new ProcessStartInfo("xclip") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-i", "-selection", "clipboard", "-quiet" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = gpu.DisplayName;
+        using var owner = Process.Start(psi)!;
+        try
+        {
+            owner.StandardInput.Write("from outside");
+            owner.StandardInput.Close();
+            string got = "";
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(5) && got != "from outside")
+            {
+                Thread.Sleep(50);
+                got = gpu.Window.GetClipboardText();
+            }
+            Assert.Equal("from outside", got);
+        }
+        finally
+        {
+            if (!owner.HasExited) owner.Kill();
+            owner.WaitForExit(5000);
+        }
+    }
+}
