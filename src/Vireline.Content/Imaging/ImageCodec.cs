@@ -7,6 +7,9 @@ namespace Vireline.Content.Imaging;
 /// <summary>Reads PNG, JPEG, WebP and SVG pictures into <see cref="RgbaImage"/> and writes PNG and JPEG.</summary>
 public static class ImageCodec
 {
+    /// <summary>Largest input accepted (a 16384 × 16384 picture), so a hostile file cannot exhaust memory.</summary>
+    public const long MaxInputPixels = 16384L * 16384;
+
     /// <summary>True when the bytes look like SVG text rather than a raster image.</summary>
     public static bool LooksLikeSvg(ReadOnlySpan<byte> bytes)
     {
@@ -26,6 +29,15 @@ public static class ImageCodec
         try
         {
             if (LooksLikeSvg(bytes)) return RenderSvg(bytes, size, out error);
+            using (var codec = SKCodec.Create(new MemoryStream(bytes)))
+            {
+                if (codec is null) { error = "not a PNG, JPEG, WebP or SVG picture"; return null; }
+                if ((long)codec.Info.Width * codec.Info.Height > MaxInputPixels)
+                {
+                    error = $"the picture is {codec.Info.Width}×{codec.Info.Height}, more than {MaxInputPixels / 1_000_000} million pixels";
+                    return null;
+                }
+            }
             using var decoded = SKBitmap.Decode(bytes);
             if (decoded is null) { error = "not a PNG, JPEG, WebP or SVG picture"; return null; }
             using var image = SKImage.FromBitmap(decoded);

@@ -245,6 +245,30 @@ public class PicturePackerTests
     }
 
     [Fact]
+    public void A_picture_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        // A PNG header that claims 100000 × 100000 pixels.
+        var png = TestImages.Encode(TestImages.Paint(4, 4, (_, _) => Red), SKEncodedImageFormat.Png);
+        png[16] = 0; png[17] = 1; png[18] = 0x86; png[19] = 0xA0;
+        png[20] = 0; png[21] = 1; png[22] = 0x86; png[23] = 0xA0;
+        uint crc = Crc32(png.AsSpan(12, 17));
+        png[29] = (byte)(crc >> 24); png[30] = (byte)(crc >> 16); png[31] = (byte)(crc >> 8); png[32] = (byte)crc;
+        Assert.Null(ImageCodec.Load(png, 256, out var error));
+        Assert.Contains("million pixels", error);
+    }
+
+    static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+
+    [Fact]
     public void Undecodable_input_is_reported_not_thrown()
     {
         using var temp = new TempFolder();
