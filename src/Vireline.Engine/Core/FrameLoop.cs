@@ -234,7 +234,11 @@ public static class FrameLoop
     {
         if (backend is null) return;
         BeginQuit();
-        foreach (var root in World.roots.ToArray()) root.DestroyNow();
+        foreach (var root in World.roots.ToArray())
+        {
+            try { root.DestroyNow(); }
+            catch (Exception e) { Log.Error($"[FrameLoop] destroying '{root.name}' at shutdown failed: {e}"); }
+        }
         World.FlushDestroys();
         RoutineScheduler.Clear();
         backend = null;

@@ -50,8 +50,15 @@ public static class SceneManager
         foreach (var root in World.roots.ToArray())
         {
             if (root.isDestroyed || root.survivesSceneLoad) continue;
-            RescueSurvivors(root);
-            root.DestroyNow();
+            try
+            {
+                RescueSurvivors(root);
+                root.DestroyNow();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[SceneManager] unloading '{root.name}' failed: {e}");
+            }
         }
         World.FlushDestroys();
         activeSceneIndex = index;

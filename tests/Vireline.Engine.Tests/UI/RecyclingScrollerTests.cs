@@ -189,4 +189,58 @@ public sealed class RecyclingScrollerTests : IRecyclingScrollerDelegate
         Assert.NotNull(strip.GetCellViewAtDataIndex(20));
         Assert.Null(strip.GetCellViewAtDataIndex(21));
     }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Random_jumps_reloads_and_drags_keep_one_view_per_visible_cell(int seed)
+    {
+        var rng = new Random(seed);
+        var sizes = Enumerable.Range(0, 300).Select(_ => 40f + rng.Next(200)).ToArray();
+        var view = UiScene.Box("mixed", scene.Root, Vector2.Zero, new Vector2(800, 900));
+        UiScene.With<ScrollRect>(view);
+        var mixed = UiScene.With<RecyclingScroller>(view);
+        mixed.spacing = 7;
+        var source = new SizedSource(template, sizes);
+        mixed.Delegate = source;
+        mixed.ReloadData();
+        for (int step = 0; step < 60; step++)
+        {
+            switch (rng.Next(4))
+            {
+                case 0: mixed.JumpToDataIndex(rng.Next(source.count), (float)rng.NextDouble(), (float)rng.NextDouble(), rng.Next(2) == 0); break;
+                case 1: source.count = rng.Next(300); mixed.ReloadData((float)rng.NextDouble()); break;
+                case 2: mixed.scrollRect.velocity = new Vector2(0, rng.Next(-8000, 8000)); break;
+                default: mixed.ScrollPosition = (float)rng.NextDouble() * mixed.ScrollSize; break;
+            }
+            scene.app.StepFrames(rng.Next(1, 5));
+            var live = mixed.ActiveCellViews.Select(v => v.dataIndex).ToArray();
+            Assert.Equal(live.Distinct().Count(), live.Length);
+            Assert.True(live.SequenceEqual(live.OrderBy(x => x)), "views kept in data order");
+            float pos = mixed.ScrollPosition, start = 0;
+            var expected = new List<int>();
+            for (int k = 0; k < source.count; k++)
+            {
+                if (start + sizes[k] > pos && start < pos + 900) expected.Add(k);
+                start += sizes[k] + 7;
+            }
+            Assert.Equal(expected, live);
+            foreach (var v in mixed.ActiveCellViews)
+                Assert.Equal(sizes[v.dataIndex], ((RectTransform)v.transform).rect.height, 2);
+        }
+    }
+
+    private sealed class SizedSource(CountingCellView template, float[] sizes) : IRecyclingScrollerDelegate
+    {
+        public int count = sizes.Length;
+        public int GetNumberOfCells(RecyclingScroller scroller) => count;
+        public float GetCellViewSize(RecyclingScroller scroller, int dataIndex) => sizes[dataIndex];
+        public RecyclingCellView GetCellView(RecyclingScroller scroller, int dataIndex, int cellIndex)
+        {
+            var v = (CountingCellView)scroller.GetCellView(template);
+            v.shown = dataIndex;
+            return v;
+        }
+    }
 }
