@@ -63,6 +63,10 @@ public static class SiteBuilder
         Directory.CreateDirectory(site);
         var state = BuildState.Load(site);
         var hashes = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
+        // Pictures read the hashes of the last build from a copy while finished ones are recorded in the state.
+        var known = new Dictionary<string, string>(state.pictures, StringComparer.Ordinal);
+        var saveGate = new object();
+        var lastSave = Stopwatch.StartNew();
         int done = 0, total = pictures.Count;
         var failures = new ConcurrentBag<string>();
         progress?.Report(new BuildProgress(0, total, "", "start"));
@@ -73,9 +77,18 @@ public static class SiteBuilder
                 var (name, picture) = (entry.Key, entry.Value);
                 try
                 {
-                    var result = BuildPicture(name, picture, catalogue.pack, baseDir, site, state, options.force, progress, () => Volatile.Read(ref done), total);
+                    var result = BuildPicture(name, picture, catalogue.pack, baseDir, site, known, options.force, progress, () => Volatile.Read(ref done), total);
                     hashes[name] = result.hash;
                     if (result.packed) Interlocked.Increment(ref report.packed); else Interlocked.Increment(ref report.reused);
+                    if (result.packed)
+                    {
+                        // A build that is stopped half-way keeps what it packed: the next one starts from there.
+                        lock (saveGate)
+                        {
+                            state.pictures[name] = result.hash;
+                            if (lastSave.Elapsed > TimeSpan.FromSeconds(5)) { state.Save(site); lastSave.Restart(); }
+                        }
+                    }
                 }
                 catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
                 {
@@ -193,7 +206,7 @@ public static class SiteBuilder
     };
 
     static (string hash, bool packed) BuildPicture(string name, PictureDescription picture, PackDefaults defaults, string baseDir, string site,
-        BuildState state, bool force, IProgress<BuildProgress>? progress, Func<int> done, int total)
+        Dictionary<string, string> known, bool force, IProgress<BuildProgress>? progress, Func<int> done, int total)
     {
         var options = OptionsFor(picture, defaults ?? new PackDefaults());
         RgbaImage? image = null;
@@ -213,7 +226,7 @@ public static class SiteBuilder
         }
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Convert.ToHexStringLower(sourceHash) + "|" + options.Fingerprint + "|" + PicturePacker.Version)));
         bool present = File.Exists(SiteLayout.Full(site, SiteLayout.Package(name))) && File.Exists(SiteLayout.Full(site, SiteLayout.Thumbnail(name)));
-        if (!force && present && state.pictures.TryGetValue(name, out var known) && known == hash) return (hash, false);
+        if (!force && present && known.TryGetValue(name, out var last) && last == hash) return (hash, false);
 
         progress?.Report(new BuildProgress(done(), total, name, "pack"));
         if (image is null)

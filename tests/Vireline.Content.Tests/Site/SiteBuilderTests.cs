@@ -165,6 +165,26 @@ public class SiteBuilderTests
     }
 
     [Fact]
+    public void A_stopped_build_writes_no_documents_and_the_next_one_keeps_what_was_packed()
+    {
+        using var temp = new TempFolder();
+        var catalogue = DemoCatalogue.Create(160);
+        using var cancel = new CancellationTokenSource();
+        var progress = new Vireline.Content.Cli.CallbackProgress(p => { if (p.stage == "done" && p.done >= 2) cancel.Cancel(); });
+
+        var stopped = SiteBuilder.Build(catalogue, temp.Path, temp["site"], new BuildOptions { today = Today, parallelism = 1 }, progress, cancel.Token);
+
+        Assert.False(stopped.Ok);
+        Assert.Contains(stopped.errors, e => e.Contains("cancelled"));
+        Assert.False(File.Exists(temp["site/a/cc/cc.dat"]));
+        var resumed = Build(catalogue, temp.Path, temp["site"]);
+        Assert.True(resumed.Ok);
+        Assert.Equal(stopped.packed, resumed.reused);
+        Assert.Equal(4, resumed.packed + resumed.reused);
+        Assert.True(stopped.packed >= 2);
+    }
+
+    [Fact]
     public void Relative_daily_start_follows_the_build_day()
     {
         using var temp = new TempFolder();
