@@ -51,7 +51,7 @@ public sealed class CatArt(string id, int seed) : SampleArt(id, seed)
         for (int side = -1; side <= 1; side += 2)
         {
             p.Ellipse(cx + side * 170, 670, 100, 62, eye.Tone(0, 2));
-            p.Ellipse(cx + side * 170, 670, 26, 58, new SKColor(30, 28, 36));
+            p.Ellipse(cx + side * 170, 670, 24, 44, new SKColor(30, 28, 36));
             p.Circle(cx + side * 155, 645, 16, SKColors.White);
             for (int w = 0; w < 2; w++) p.Line(cx + side * 230, 850 + w * 50, cx + side * 470, 820 + w * 90, 16, fur.Tone(0, 0));
         }

@@ -76,7 +76,7 @@ public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)
     static void Grapes(FlatPainter p, float x, float y, Scheme s)
     {
         float r = 62;
-        int[] counts = [5, 5, 4, 4, 3, 2];
+        int[] counts = [6, 5, 5, 4, 4, 3, 2];
         for (int row = 0; row < counts.Length; row++)
             for (int k = 0; k < counts[row]; k++)
             {

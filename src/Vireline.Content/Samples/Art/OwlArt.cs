@@ -75,9 +75,9 @@ public sealed class OwlArt(string id, int seed) : SampleArt(id, seed)
             p.Circle(ex, 690, 60, new SKColor(34, 30, 40));
             p.Circle(ex - 20, 665, 22, SKColors.White);
         }
-        p.Polygon([new(cx - 60, 790), new(cx + 60, 790), new(cx, 930)], iris.Tone(1, 1));
+        p.Polygon([new(cx - 60, 790), new(cx + 60, 790), new(cx, 930)], Scheme.Hsl(38, 85, 52));
         // Feet on the branch.
         for (int side = -1; side <= 1; side += 2)
-            for (int t = -1; t <= 1; t++) p.Ellipse(cx + side * 150 + t * 48, 1645, 26, 50, iris.Tone(1, 2));
+            for (int t = -1; t <= 1; t++) p.Ellipse(cx + side * 150 + t * 48, 1645, 26, 50, Scheme.Hsl(38, 75, 62));
     }
 }

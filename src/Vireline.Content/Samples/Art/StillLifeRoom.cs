@@ -11,6 +11,18 @@ public static class StillLifeRoom
         float table = rng.Range(1380, 1500);
         Backdrop.Draw(p, rng, rng.Pick(new[] { Backdrop.Style.Diamonds, Backdrop.Style.Dots, Backdrop.Style.Waves }),
             [wall.Tone(0, 4), wall.Tone(1, 4), wall.Tone(0, 3), wall.Tone(1, 3)], new SKRect(0, 0, 2048, table));
+        // Bunting across the top of the wall: a sagging string with flags in turn.
+        using (var line = new SKPath())
+        {
+            line.MoveTo(-20, 120);
+            line.QuadTo(1024, 420, 2068, 120);
+            p.Stroke(line, 14, wall.Tone(2, 0));
+        }
+        for (int k = 0; k < 13; k++)
+        {
+            float t = (k + 0.5f) / 13, x = -20 + 2088 * t, y = 120 + 2 * t * (1 - t) * 300;
+            p.Polygon([new(x - 62, y + 4), new(x + 62, y + 4), new(x, y + 150)], (k % 3) switch { 0 => cloth.Tone(0, 2), 1 => cloth.Tone(1, 1), _ => cloth.Tone(0, 3) });
+        }
         p.Rect(0, table, 2048, 2048 - table, cloth.Tone(0, 4));
         float step = 170;
         int row = 0;

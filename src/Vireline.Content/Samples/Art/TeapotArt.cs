@@ -51,11 +51,24 @@ public sealed class TeapotArt(string id, int seed) : SampleArt(id, seed)
             p.Restore();
             p.Ellipse(x, y - 230 * s, 190 * s, 40 * s, Scheme.Hsl(25, 55, 35));
         }
-        // Biscuits on a plate.
-        p.Ellipse(520, table + 460, 330, 90, china.Tone(2, 4));
-        for (int k = 0; k < 4; k++)
+        // A sugar bowl with cubes, behind the teapot's spout side.
+        float sx = 260, sy = table - 10;
+        for (int k = 0; k < 3; k++) p.Rect(sx - 90 + k * 62, sy - 250 - (k % 2) * 30, 56, 56, Scheme.Hsl(40, 30, 96));
+        using (var bowl = new SKPath())
         {
-            float x = 340 + k * 120, y = table + 430 - (k % 2) * 30;
+            bowl.MoveTo(sx - 170, sy - 220);
+            bowl.CubicTo(sx - 170, sy + 20, sx + 170, sy + 20, sx + 170, sy - 220);
+            bowl.Close();
+            p.Path(bowl, china.Tone(2, 2));
+            p.Clip(bowl);
+            for (int k = 0; k < 6; k++) p.Circle(sx - 150 + k * 60, sy - 130, 22, china.Tone(1, 4));
+            p.Restore();
+        }
+        // Biscuits on a plate.
+        p.Ellipse(560, table + 470, 420, 100, china.Tone(2, 4));
+        for (int k = 0; k < 6; k++)
+        {
+            float x = 300 + k * 105, y = table + 440 - (k % 2) * 40;
             p.Circle(x, y, 70, Scheme.Hsl(35, 60, 60));
             p.Circle(x, y, 40, Scheme.Hsl(10, 70, 45));
         }
