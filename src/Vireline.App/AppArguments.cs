@@ -42,6 +42,11 @@ public static class AppArguments
             o.windowSize = size;
             return null;
         }),
+        new("--ui-demo", null, "show the interface toolkit's demo screen instead of the game", (o, _) =>
+        {
+            o.uiDemo = true;
+            return null;
+        }),
         new("--help", null, "show this help and exit", (_, _) => null),
     };
 

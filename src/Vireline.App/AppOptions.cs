@@ -10,4 +10,7 @@ public sealed class AppOptions
 
     /// <summary>Window size in screen points (<c>--window WxH</c>).</summary>
     public Vector2Int? windowSize;
+
+    /// <summary>Show the interface toolkit's demo screen instead of the game (<c>--ui-demo</c>).</summary>
+    public bool uiDemo;
 }

@@ -64,7 +64,8 @@ public static class GameApp
 
         try
         {
-            if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
+            if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
+            else if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
             FrameLoop.Start(window);
             FrameLoop.targetFrameRate = FrameRate;
             FrameLoop.clearColor = LaunchScreen.Background;

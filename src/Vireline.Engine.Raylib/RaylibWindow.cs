@@ -26,6 +26,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     private float dpi;
     private int dpiMonitor = -1;
     private bool disposed;
+    private bool closeRequested;
 
     private RaylibWindow()
     {
@@ -100,7 +101,8 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsFocused => RL.IsWindowFocused();
 
-    public bool CloseRequested => RL.WindowShouldClose();
+    // raylib's close flag lasts until its next poll, and this window polls many times a frame.
+    public bool CloseRequested => closeRequested |= RL.WindowShouldClose();
 
     public double Time => clock.Elapsed.TotalSeconds;
 
@@ -115,6 +117,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     {
         var queued = X11ButtonPeek.Peek();
         RL.PollInputEvents();
+        closeRequested |= RL.WindowShouldClose();
         input.Harvest(Time, queued);
     }
 

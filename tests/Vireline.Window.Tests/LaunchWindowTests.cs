@@ -127,6 +127,25 @@ public sealed class LaunchWindowTests
         }
     }
 
+    [WindowFact]
+    public void ClosingTheWindowQuitsCleanlyAndKeepsItsSize()
+    {
+        using var game = GameProcess.Start(display.Name, window: "500x700");
+        var id = game.WaitForWindow();
+        var (title, _, _) = LaunchScreen.Layout(new Vector2(500, 700));
+        game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
+
+        X11Close.Request(display.Name, id);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit when its window was closed");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("[GameApp] quit", game.Output);
+        var preferences = File.ReadAllText(Path.Combine(game.DataDir, Engine.Preferences.FileName));
+        Assert.Contains(WindowSizeStore.WidthKey, preferences);
+        Assert.Contains("500", preferences);
+        Assert.True(File.Exists(Path.Combine(game.DataDir, "vireline.log")), "no log file in the data folder");
+    }
+
     private static void WaitUntil(Func<bool> condition, string failure)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -120,11 +120,12 @@ public static class ImageCodec
         try
         {
             using var codec = SKCodec.Create(new MemoryStream(bytes));
-            if (codec is null) return null;
+            if (codec is null || (long)codec.Info.Width * codec.Info.Height > MaxInputPixels) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var bitmap = new SKBitmap(info);
             var result = codec.GetPixels(info, bitmap.GetPixels());
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
+            // A truncated file is a broken file, even where the decoder could show part of it.
+            if (result != SKCodecResult.Success) return null;
             var image = new RgbaImage(info.Width, info.Height);
             MemoryMarshal.Cast<byte, uint>(bitmap.GetPixelSpan()).CopyTo(image.pixels);
             return image;

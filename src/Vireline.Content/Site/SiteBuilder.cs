@@ -10,40 +10,6 @@ using Vireline.Utility;
 
 namespace Vireline.Content.Site;
 
-/// <summary>Progress of a build: pictures handled so far out of all, and what is happening to which picture.</summary>
-public readonly record struct BuildProgress(int done, int total, string picture, string stage);
-
-/// <summary>What a build did.</summary>
-public sealed class BuildReport
-{
-    /// <summary>Pictures packed anew.</summary>
-    public int packed;
-    /// <summary>Pictures whose package was still current.</summary>
-    public int reused;
-    /// <summary>Picture folders removed because the catalogue no longer lists them.</summary>
-    public int removed;
-    /// <summary>Documents (with their check files) written because their text changed.</summary>
-    public int documentsWritten;
-    /// <summary>Problems that stopped the build; the site's documents are not changed when there are any.</summary>
-    public List<string> errors = new();
-    /// <summary>Wall-clock time of the build.</summary>
-    public TimeSpan elapsed;
-
-    /// <summary>True when the site is complete.</summary>
-    public bool Ok => errors.Count == 0;
-}
-
-/// <summary>Settings of one build.</summary>
-public sealed record BuildOptions
-{
-    /// <summary>The day of the build (decides a relative daily start date).</summary>
-    public DateOnly today = DateOnly.FromDateTime(DateTime.Now);
-    /// <summary>Pictures packed at the same time (each packing is itself parallel).</summary>
-    public int parallelism = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
-    /// <summary>Pack every picture even when its package is current.</summary>
-    public bool force;
-}
-
 /// <summary>
 /// Turns a catalogue description into a static content site: the game, category and daily configurations,
 /// one level list per category, each with its check file, and a package and thumbnail per picture.

@@ -268,6 +268,7 @@ public sealed class ScreenObject : EngineObject
         transformComponent = t;
         components[0] = t;
         old.isDestroyed = true;
+        t.MarkDirty();
         t.OnParentChanged();
         return t;
     }

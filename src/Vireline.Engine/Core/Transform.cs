@@ -13,7 +13,9 @@ public class Transform : Component
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Matrix4x4 inverseWorldMatrix = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private bool inverseDirty = true;
 
     /// <summary>Set whenever this transform or an ancestor changes; users clear it when they have reacted.</summary>
     public bool hasChanged { get; set; } = true;
@@ -157,9 +159,19 @@ public class Transform : Component
         }
     }
 
-    /// <summary>World-to-local matrix (row vectors).</summary>
-    public Matrix4x4 worldToLocalMatrix =>
-        Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>World-to-local matrix (row vectors); cached until the transform or an ancestor changes.</summary>
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (inverseDirty || worldDirty)
+            {
+                inverseWorldMatrix = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return inverseWorldMatrix;
+        }
+    }
 
     /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
@@ -186,17 +198,24 @@ public class Transform : Component
     }
 
     /// <summary>Invalidates the cached world matrix of this transform and its subtree.</summary>
-    public void MarkDirty()
+    public void MarkDirty() => MarkDirty(changedHere: true);
+
+    private void MarkDirty(bool changedHere)
     {
+        // A stale descendant already has a stale subtree (reading a matrix refreshes every ancestor
+        // first), so a second change before anything was read stops there.
+        if (!changedHere && worldDirty && hasChanged) return;
         worldDirty = true;
+        inverseDirty = true;
         hasChanged = true;
         version++;
         OnTransformChanged();
         var so = screenObject;
-        for (int i = 0; i < so.childCount; i++) so.GetChild(i).transform.MarkDirty();
+        for (int i = 0; i < so.childCount; i++) so.GetChild(i).transform.MarkDirty(changedHere: false);
     }
 
-    /// <summary>Called after this transform or an ancestor changed.</summary>
+    /// <summary>Called when this transform changed, or when an ancestor changed and this one's world
+    /// placement was up to date (not again for further ancestor changes until it is read).</summary>
     protected virtual void OnTransformChanged() { }
 
     /// <summary>Called after the object moved to another parent (or became a root).</summary>
@@ -215,6 +234,7 @@ public class Transform : Component
         localRot = other.localRot;
         localScl = other.localScl;
         worldDirty = true;
+        inverseDirty = true;
     }
 
     internal void SetWorldMatrixKeepingParent(Matrix4x4 world)
@@ -230,6 +250,7 @@ public class Transform : Component
         }
         else localPos = local.Translation;
         worldDirty = true;
+        inverseDirty = true;
     }
 
     private static Vector3 ToEuler(Quaternion q)

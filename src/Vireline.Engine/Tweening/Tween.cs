@@ -23,6 +23,7 @@ public abstract class Tween
     /// <summary>Seconds waited before the animation starts.</summary>
     public float delay { get; private set; }
 
+    /// <summary>The shape of the progress over time.</summary>
     public Ease ease { get; private set; } = Ease.Default;
 
     /// <summary>True when driven by real time, unaffected by the time scale.</summary>
@@ -45,11 +46,15 @@ public abstract class Tween
         this.duration = Math.Max(0f, float.IsFinite(duration) ? duration : 0f);
     }
 
+    /// <summary>Tags the tween for kills by id.</summary>
     public Tween SetId(object? value) { id = value; return this; }
+    /// <summary>Sets the ease.</summary>
     public Tween SetEase(Ease value) { ease = value; return this; }
+    /// <summary>Waits before starting; the start value is read when the wait ends.</summary>
     public Tween SetDelay(float seconds) { delay = Math.Max(0f, seconds); return this; }
     /// <summary>Drive by real time (true) or by the scaled game time (false, the default).</summary>
     public Tween SetUpdate(bool unscaledTime) { isUnscaled = unscaledTime; return this; }
+    /// <summary>Names the object animated, for kills by target.</summary>
     public Tween SetTarget(object? value) { target = value; return this; }
     /// <summary>Runs when the tween reaches its end (also when killed with completion).</summary>
     public Tween OnComplete(Action? action) { onComplete += action; return this; }

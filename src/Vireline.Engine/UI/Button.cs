@@ -29,16 +29,22 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>The graphic that shows the state; by default the graphic on the same object.</summary>
     public Graphic? targetGraphic;
 
+    /// <summary>How the state shows: a tint of the target graphic, a sprite swap, or nothing.</summary>
     public ButtonTransition transition = ButtonTransition.ColorTint;
 
+    /// <summary>Tint at rest.</summary>
     public Color normalColor = Color.white;
+    /// <summary>Tint while the pointer hovers.</summary>
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
+    /// <summary>Tint while pressed.</summary>
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>Tint while not interactable.</summary>
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Seconds a tint change takes.</summary>
     public float fadeDuration = 0.1f;
 
+    /// <summary>Sprites of the states for sprite swapping (null keeps the normal sprite).</summary>
     public Sprite? highlightedSprite, pressedSprite, disabledSprite;
 
     /// <summary>Whether the button reacts; a disabled button shows its disabled look.</summary>
@@ -92,6 +98,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         targetGraphic.stateTint = Color.Lerp(tintFrom, tintTo, tintTime);
     }
 
+    /// <summary>Shows the pressed look.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsPrimary(eventData) || !IsInteractable()) return;
@@ -99,6 +106,7 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         ApplyState(instant: false);
     }
 
+    /// <summary>Leaves the pressed look.</summary>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (!IsPrimary(eventData)) return;
@@ -106,18 +114,21 @@ public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         ApplyState(instant: false);
     }
 
+    /// <summary>Calls the click listeners when interactable.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsPrimary(eventData) || !IsInteractable() || !isActiveAndEnabled) return;
         onClick.Invoke();
     }
 
+    /// <summary>Shows the hovered look and the pointing-hand cursor.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         SetHovered(true);
         ApplyState(instant: false);
     }
 
+    /// <summary>Leaves the hovered look.</summary>
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         SetHovered(false);

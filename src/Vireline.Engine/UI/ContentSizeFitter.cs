@@ -12,7 +12,9 @@ public sealed class ContentSizeFitter : Behaviour
     private static readonly List<ContentSizeFitter> live = new();
     [NonSerialized] private IWindowBackend? session;
 
+    /// <summary>Whether the width follows the preferred width.</summary>
     public FitMode horizontalFit = FitMode.Unconstrained;
+    /// <summary>Whether the height follows the preferred height.</summary>
     public FitMode verticalFit = FitMode.Unconstrained;
 
     protected override void OnEnable()

@@ -14,6 +14,7 @@ public class Image : Graphic
     /// <summary>The picture shown; null draws the colour alone.</summary>
     public Sprite? sprite;
 
+    /// <summary>Stretched, nine-sliced or filled.</summary>
     public ImageType type = ImageType.Simple;
 
     /// <summary>Draw the centre piece of a sliced image.</summary>
@@ -28,6 +29,7 @@ public class Image : Graphic
     /// <summary>Reference units per sprite pixel of the nine-slice borders, inverted: 2 halves the corners.</summary>
     public float pixelsPerUnitMultiplier = 1f;
 
+    /// <summary>Which way a filled image grows.</summary>
     public FillMethod fillMethod = FillMethod.Horizontal;
 
     /// <summary>Where the fill starts: <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="Origin360"/> as a number.</summary>

@@ -52,8 +52,11 @@ public sealed class RecyclingLayout
         }
     }
 
+    /// <summary>Where cell <paramref name="index"/> starts along the axis.</summary>
     public float CellStart(int index) => starts[Check(index)];
+    /// <summary>Length of cell <paramref name="index"/> along the axis.</summary>
     public float CellSize(int index) => sizes[Check(index)];
+    /// <summary>Where cell <paramref name="index"/> ends along the axis.</summary>
     public float CellEnd(int index) => starts[Check(index)] + sizes[index];
 
     /// <summary>Length of the whole content, padding included.</summary>

@@ -15,6 +15,7 @@ public sealed class ScrollModel
     public bool horizontal = true;
     /// <summary>Whether the content moves along y.</summary>
     public bool vertical = true;
+    /// <summary>What happens past the edges.</summary>
     public ScrollMovementType movementType = ScrollMovementType.Elastic;
     /// <summary>Time in seconds the content takes to spring back from past an edge.</summary>
     public float elasticity = 0.1f;

@@ -27,6 +27,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Scrolls along y.</summary>
     public bool vertical { get => model.vertical; set => model.vertical = value; }
 
+    /// <summary>What happens past the edges: elastic, clamped or unrestricted.</summary>
     public ScrollMovementType movementType { get => model.movementType; set => model.movementType = value; }
 
     /// <summary>Spring-back time of elastic edges, seconds.</summary>
@@ -90,12 +91,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops any motion where the content is.</summary>
     public void StopMovement() => model.StopMovement();
 
+    /// <summary>A press stops a running fling under the finger.</summary>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (!IsPrimary(eventData)) return;
         model.StopMovement();
     }
 
+    /// <summary>Starts following the pointer.</summary>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsPrimary(eventData) || !isActiveAndEnabled || content is null) return;
@@ -105,6 +108,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         model.BeginDrag(local);
     }
 
+    /// <summary>Moves the content after the pointer.</summary>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!model.dragging || eventData.pointerId != dragPointer || content is null) return;
@@ -114,6 +118,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         ApplyPosition();
     }
 
+    /// <summary>Lets inertia carry on from the drag's velocity.</summary>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.pointerId != dragPointer) return;
@@ -121,6 +126,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         dragPointer = int.MinValue;
     }
 
+    /// <summary>Scrolls by the wheel's notches times <see cref="scrollSensitivity"/>.</summary>
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!isActiveAndEnabled || content is null) return;

@@ -63,8 +63,10 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IBeginDragHandle
             handleRect.SetLayout(min, max, handleRect.pivot, Vector2.Zero, Vector2.Zero);
     }
 
+    /// <summary>The handle follows from the first pixel.</summary>
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
 
+    /// <summary>Grabs the handle, or moves it under the pointer when the track is pressed.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         float at = PointerFraction(eventData);
@@ -74,8 +76,10 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IBeginDragHandle
         MoveTo(at);
     }
 
+    /// <summary>Takes the drag so that the scroll view underneath does not.</summary>
     public void OnBeginDrag(PointerEventData eventData) { }
 
+    /// <summary>Moves the handle after the pointer.</summary>
     public void OnDrag(PointerEventData eventData) => MoveTo(PointerFraction(eventData));
 
     private void MoveTo(float at)

@@ -7,16 +7,20 @@ public class UiEvent
 {
     private readonly List<Action> listeners = new();
 
+    /// <summary>Adds a listener called on every invocation.</summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
     }
 
+    /// <summary>Removes a listener added before.</summary>
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Number of listeners.</summary>
     /// <summary>Number of listeners.</summary>
     public int Count => listeners.Count;
 
@@ -37,18 +41,23 @@ public class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = new();
 
+    /// <summary>Adds a listener called on every invocation.</summary>
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
     }
 
+    /// <summary>Removes a listener added before.</summary>
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Number of listeners.</summary>
     public int Count => listeners.Count;
 
+    /// <summary>Calls every listener in the order added; a failing listener is logged and the rest still run.</summary>
     public void Invoke(T value)
     {
         for (int i = 0; i < listeners.Count; i++)

@@ -3,6 +3,7 @@ namespace Vireline.Engine;
 /// <summary>Space kept inside a list's edges.</summary>
 public struct UiPadding
 {
+    /// <summary>Insets from each edge in reference units.</summary>
     public float left, right, top, bottom;
 
     public UiPadding(float left, float right, float top, float bottom)

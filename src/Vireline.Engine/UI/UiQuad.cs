@@ -9,7 +9,9 @@ namespace Vireline.Engine;
 /// </summary>
 public struct UiQuad
 {
+    /// <summary>Corners in local space.</summary>
     public Vector2 p0, p1, p2, p3;
+    /// <summary>Texture coordinates of the corners (v = 0 at the bottom row).</summary>
     public Vector2 uv0, uv1, uv2, uv3;
 
     /// <summary>An axis-aligned quad over <paramref name="r"/> showing the uv region <paramref name="uv"/>.</summary>

@@ -24,6 +24,8 @@ public sealed class DeploymentSettings
     public string PPUrl { get; private set; } = "https://vireline.example/privacy";
     /// <summary>Terms-of-service page.</summary>
     public string TOSUrl { get; private set; } = "https://vireline.example/terms";
+    /// <summary>The store page the rating sends the player to; empty: the store address of the application's identifier.</summary>
+    public string StoreUrl { get; private set; } = "";
     /// <summary>Where player feedback is mailed.</summary>
     public string FeedbackMail { get; private set; } = "feedback@vireline.example";
     /// <summary>Pass phrase of the archive cipher.</summary>
@@ -157,6 +159,13 @@ public sealed class DeploymentSettings
                 case "termsUrl":
                     if (TryHttpUrl(v, name, errors, out var tos)) TOSUrl = tos;
                     break;
+                case "storeUrl":
+                    if (TryString(v, name, errors, out var store))
+                    {
+                        if (IsStoreAddress(store)) StoreUrl = store;
+                        else errors.Add($"{FileName}: {name}: '{store}' is not a market, http or https address.");
+                    }
+                    break;
                 case "feedbackMail":
                     if (TryString(v, name, errors, out var mail))
                     {
@@ -191,6 +200,10 @@ public sealed class DeploymentSettings
         value = v.GetString() ?? "";
         return true;
     }
+
+    private static bool IsStoreAddress(string value) =>
+        !value.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) && Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == "market" || ((uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0));
 
     private static bool TryHttpUrl(JsonElement v, string name, List<string> errors, out string value)
     {

@@ -160,6 +160,13 @@ public class PackageCheckerTests
             var e = Copy();
             return ZipOf(e.Select(kv => (kv.Key, kv.Value)).Append(("bad/readme.txt", new byte[] { 1 })));
         }, "unexpected entry", "bad.dat");
+        data.Add("truncated line art", () =>
+        {
+            var e = Copy();
+            var line = e[PackageLayout.LineEntry(Level)];
+            e[PackageLayout.LineEntry(Level)] = line[..(line.Length / 2)];
+            return ZipOf(e);
+        }, "line art cannot be decoded", "bad.dat");
         data.Add("not a zip", () => Encoding.UTF8.GetBytes("hello"), "not a readable zip archive", "bad.dat");
         data.Add("mark record of the wrong kind", () =>
         {

@@ -215,4 +215,39 @@ public sealed class HierarchyTests
         Assert.Empty(Probe.journal);
         Assert.Empty(ScreenObject.GetRootObjects());
     }
+
+    [Theory]
+    [InlineData("root,root,read3")]
+    [InlineData("mid,read1,root,read3")]
+    [InlineData("root,read2,root,read3")]
+    [InlineData("leaf,root,read3,mid,read3,root,read0,read3")]
+    public void World_positions_stay_right_whatever_is_read_between_changes(string script)
+    {
+        var chain = new ScreenObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            chain[i] = new ScreenObject("n" + i);
+            if (i > 0) chain[i].SetParent(chain[i - 1], false);
+            chain[i].transform.localPosition = new Vector3(1, 0, 0);
+        }
+        var expected = new float[] { 1, 1, 1, 1 };
+        foreach (var step in script.Split(','))
+        {
+            int which = step switch { "root" => 0, "mid" => 1, "leaf" => 3, _ => -1 };
+            if (which >= 0)
+            {
+                expected[which] += 10;
+                chain[which].transform.localPosition = new Vector3(expected[which], 0, 0);
+            }
+            else
+            {
+                int n = step[4] - '0';
+                float x = 0;
+                for (int i = 0; i <= n; i++) x += expected[i];
+                Assert.Equal(x, chain[n].transform.position.X, 4);
+                var back = chain[n].transform.InverseTransformPoint(new Vector3(x, 0, 0));
+                Assert.Equal(0, back.X, 4);
+            }
+        }
+    }
 }

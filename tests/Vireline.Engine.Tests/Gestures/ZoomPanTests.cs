@@ -92,6 +92,28 @@ public sealed class ZoomPanTests
     }
 
     [Fact]
+    public void Lifting_one_finger_of_a_pinch_carries_on_as_a_pan_without_a_jump()
+    {
+        app.TouchDown(0, new Vector2(200, 480));
+        app.TouchDown(1, new Vector2(340, 480));
+        app.StepFrame();
+        app.TouchMove(1, new Vector2(360, 480));
+        app.StepFrame();
+        app.TouchUp(0, new Vector2(200, 480));
+        app.StepFrame();
+        var before = cam.transform.position;
+        var grabbed = cam.ScreenToWorldPoint(new Vector2(360, 480));
+        Assert.True(zoomPan.isDragging);
+        app.TouchMove(1, new Vector2(380, 500));
+        app.StepFrame();
+        Assert.NotEqual(before, cam.transform.position);
+        Near(grabbed, cam.ScreenToWorldPoint(new Vector2(380, 500)));
+        app.TouchUp(1, new Vector2(380, 500));
+        app.StepFrame();
+        Assert.False(zoomPan.isDragging);
+    }
+
+    [Fact]
     public void Zoom_and_position_stay_within_their_limits()
     {
         zoomPan.minOrthographicSize = 2;

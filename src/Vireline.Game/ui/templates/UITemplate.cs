@@ -17,12 +17,15 @@ namespace Vireline.UI;
 /// <remarks>
 /// Node form: <c>{"name": "...", "active": true, "rect": {"anchorMin": [x, y], "anchorMax": [x, y],
 /// "pivot": [x, y], "position": [x, y], "size": [w, h]}, "position": [x, y, z], "scale": [x, y, z],
-/// "rotation": degrees, "components": [{"type": "Image", "color": "#FFFFFFFF", ...}], "children": [...]}</c>.
+/// "rotation": degrees, "components": [{"$type": "Image", "color": "#FFFFFFFF", ...}], "children": [...]}</c>.
 /// A node with "rect" gets a rectangle transform. The root is built inactive and switched on (when
 /// its "active" is not false) only after every field is set and bound, so components wake up whole.
 /// </remarks>
 public sealed class UITemplate
 {
+    /// <summary>The member of a component's entry that names its type (fields may be called "type" themselves).</summary>
+    public const string TypeKey = "$type";
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> requiredFields = new();
     private readonly JsonElement root;
 
@@ -149,9 +152,9 @@ public sealed class UITemplate
 
         private void Component(ScreenObject obj, JsonElement spec, string where)
         {
-            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty(TypeKey, out var typeName) || typeName.ValueKind != JsonValueKind.String)
             {
-                errors.Add($"{where}: a component needs a \"type\"");
+                errors.Add($"{where}: a component needs a \"{TypeKey}\"");
                 return;
             }
             var type = TemplateTypes.Resolve(typeName.GetString()!);
@@ -168,7 +171,7 @@ public sealed class UITemplate
         {
             foreach (var m in spec.EnumerateObject())
             {
-                if (m.Name == "type") continue;
+                if (m.Name == TypeKey) continue;
                 var member = TemplateValues.FindMember(target.GetType(), m.Name);
                 if (member is null)
                 {

@@ -1,0 +1,63 @@
+using Vireline.Engine;
+
+namespace Vireline.Utility;
+
+/// <summary>
+/// Short vibrations as feedback. A desktop has no vibrator: when a game controller with rumble is
+/// connected it rumbles for the time asked, otherwise nothing happens. The callers check the player's
+/// vibration setting.
+/// </summary>
+public static class VibrationUtility
+{
+    /// <summary>The longest rumble asked of a controller, so a wrong caller cannot leave it shaking.</summary>
+    public const long MaxMilliseconds = 5000;
+
+    private static IControllerRumble? current;
+    private static bool resolved;
+
+    /// <summary>What rumbles: set by a backend that has its own gamepad access; by default the system's
+    /// controllers are used where the platform allows it (none elsewhere).</summary>
+    public static IControllerRumble? rumble
+    {
+        get
+        {
+            if (!resolved)
+            {
+                resolved = true;
+                current = DefaultRumble();
+            }
+            return current;
+        }
+        set
+        {
+            resolved = true;
+            current = value;
+        }
+    }
+
+    /// <summary>Vibrates for <paramref name="milliseconds"/>: a connected controller rumbles, else nothing.</summary>
+    public static void Vibrate(long milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        var target = rumble;
+        if (target is null) return;
+        try
+        {
+            target.Rumble(Math.Min(milliseconds, MaxMilliseconds));
+        }
+        catch (Exception e)
+        {
+            // A controller unplugged mid-call must not break painting.
+            Log.Warning($"[VibrationUtility] {target.Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Forgets the chosen rumble so the next use picks the default again (tests).</summary>
+    public static void Reset()
+    {
+        current = null;
+        resolved = false;
+    }
+
+    private static IControllerRumble? DefaultRumble() => null;
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Vireline.Engine;
+using Vireline.Game.Tests.Data;
+using Vireline.GamePlay;
+using Vireline.Module;
+using Vireline.Utility;
+
+namespace Vireline.Game.Tests.PaintScreen;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class CompletionFlowTests : IDisposable
+{
+    private readonly PaintHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    private static TestPicture Picture() => new(3, 2, 16, (c, r) => 1 + c % 2);
+
+    private void PaintAll(TestPicture pic)
+    {
+        var paint = h.paint!;
+        foreach (var sketch in pic.mark.sketches)
+        {
+            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
+            foreach (var uid in sketch.zones)
+            {
+                var z = pic.mark.GetZoneInfo(uid)!;
+                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
+            }
+            h.app.StepSeconds(0.5f);
+        }
+    }
+
+    [Fact]
+    public void Painting_every_zone_finishes_the_picture_and_replays_it()
+    {
+        var pic = Picture();
+        h.Serve("f1", pic);
+        Assert.True(h.Open("f1"));
+        h.ZoomTo(30);
+        PlayerModule.Instance!.UpdateLevelProgress("f1", 10);
+        PaintAll(pic);
+        var paint = h.paint!;
+        Assert.True(paint.IsFinished);
+        Assert.Equal(-1, paint.curSketchIndex);
+        Assert.False(paint.IsTouchEnabled);
+        Assert.False(paint.paintUICtrl!.playPanel!.activeSelf);
+        Assert.False(paint.paintUICtrl.tipsBtnObj!.activeSelf);
+        Assert.Equal(100, PlayerModule.Instance.GetLevelProgress("f1"));
+        Assert.Contains("f1", PlayerModule.Instance.GetFinishedList());
+        Assert.DoesNotContain("f1", PlayerModule.Instance.GetInProgressList());
+        Assert.Equal(1, PlayerModule.Instance.finishLevelCount);
+        Assert.Equal(6, h.SavedProgress("f1")!.finishedZones.Count);
+        Assert.Contains(h.events, e => e.StartsWith("complete f1"));
+
+        // The finished thumbnail is the coloured picture.
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(h.ThumbnailPath("f1")), out var thumb));
+        var c = pic.Center(1, 0);
+        int o = (c.x * 512 / pic.width + c.y * 512 / pic.height * 512) * 4;
+        var expected = TestPicture.Palette[1];
+        Assert.InRange(Math.Abs(thumb.rgba[o] - expected.r) + Math.Abs(thumb.rgba[o + 1] - expected.g) + Math.Abs(thumb.rgba[o + 2] - expected.b), 0, 30);
+
+        // Zoom out, then the ending panel, fireworks and the celebration.
+        h.app.StepSeconds(1.3f);
+        Assert.Equal(RuntimeDef.CameraFar, paint.mainCamera!.orthographicSize, 1);
+        Assert.Equal(new Vector3(0, -300, -100), paint.mainCamera.transform.position);
+        Assert.True(paint.paintUICtrl.endingPanel!.activeSelf);
+        Assert.True(paint.paintUICtrl.saveBtn!.interactable);
+        Assert.Contains(("fireworks", false), h.sounds);
+        Assert.Contains("winfx", h.events);
+        Assert.False(paint.numberContainer!.visible);
+
+        // The replay starts white and ends fully painted.
+        h.app.StepFrame();
+        Assert.Equal(255, h.UploadedAlpha(c.x, c.y));
+        h.app.StepSeconds(10.5f);
+        Assert.Equal(1, paint.ReplayFinishedCount);
+        Assert.Equal(0, h.UploadedAlpha(c.x, c.y));
+    }
+
+    [Fact]
+    public void Replay_restarts_from_a_white_picture_and_save_writes_a_jpeg_into_the_album()
+    {
+        var pic = Picture();
+        h.Serve("f2", pic);
+        Assert.True(h.Open("f2"));
+        h.ZoomTo(30);
+        PaintAll(pic);
+        h.app.StepSeconds(3f);
+        var paint = h.paint!;
+        var c = pic.Center(0, 0);
+        Assert.Equal(0, h.UploadedAlpha(c.x, c.y));
+        paint.paintUICtrl!.OnPlayBtn();
+        h.app.StepFrame();
+        Assert.Equal(255, h.UploadedAlpha(pic.Center(2, 1).x, pic.Center(2, 1).y));
+
+        var floats = new List<string>();
+        MessageModule.Instance!.AddMessageHandler(MessageNames.FloatMessage, (_, e) => floats.Add((string)((TwoEventArgs)e!).arg1!));
+        paint.paintUICtrl.OnSaveBtn();
+        h.game.RunUntil(() => paint.paintUICtrl.lastSavedPath is not null);
+        var saved = paint.paintUICtrl.lastSavedPath!;
+        Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "f2.jpg"), saved);
+        var bytes = File.ReadAllBytes(saved);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
+        Assert.True(ImageCodec.TryDecode(bytes, out var jpeg));
+        Assert.Equal((pic.width, pic.height), (jpeg.width, jpeg.height));
+        Assert.False(paint.paintUICtrl.saveBtn!.interactable);
+        Assert.Equal(new[] { "SAVED_DESC".ToLocale() }, floats);
+        Assert.False(PlayerModule.Instance!.triggerPause);
+
+        // Share puts the image on the clipboard and opens the folder when the tools exist.
+        var calls = new List<string>();
+        PictureExport.RunTool = (tool, args, input) => { calls.Add(tool + (input is null ? "" : " <png")); return true; };
+        paint.paintUICtrl.OnShareBtn();
+        h.game.RunUntil(() => paint.paintUICtrl.shareBtn!.interactable && calls.Count == 2);
+        Assert.Equal(new[] { "xclip <png", "xdg-open" }, calls);
+        Assert.Equal(ShareResult.ImageOnClipboard | ShareResult.FolderRevealed, paint.paintUICtrl.lastShare);
+    }
+
+    [Fact]
+    public void Share_without_the_desktop_tools_puts_the_path_on_the_clipboard()
+    {
+        var pic = Picture();
+        h.Serve("f3", pic);
+        Assert.True(h.Open("f3"));
+        var ui = h.paint!.paintUICtrl!;
+        ui.OnShareBtn();
+        h.game.RunUntil(() => ui.lastShare != ShareResult.None);
+        Assert.Equal(ShareResult.PathOnClipboard, ui.lastShare);
+        Assert.EndsWith("f3.jpg", h.app.GetClipboardText());
+    }
+
+    [Fact]
+    public void A_save_whose_package_cannot_be_had_makes_the_button_usable_again()
+    {
+        var pic = Picture();
+        h.Serve("f4", pic);
+        Assert.True(h.Open("f4"));
+        var ui = h.paint!.paintUICtrl!;
+        File.Delete(LevelPackage.ZipFile("f4"));
+        h.site.Remove("/dat/f4/f4.dat");
+        ui.OnSaveBtn();
+        h.game.RunUntil(() => h.site.Paths.Count(p => p == "/dat/f4/f4.dat") >= 2 && ui.saveBtn!.interactable);
+        Assert.Null(ui.lastSavedPath);
+    }
+
+    [Fact]
+    public void A_hint_flies_to_the_first_unpainted_zone_of_the_colour_and_is_saved_at_once()
+    {
+        var pic = Picture();
+        h.Serve("t1", pic);
+        Assert.True(h.Open("t1"));
+        h.ZoomTo(30);
+        var paint = h.paint!;
+        // Colour 1 holds columns 0 and 2; paint its first zone so the hint skips it.
+        var first = pic.mark.sketches[0].zones[0];
+        var z0 = pic.mark.GetZoneInfo(first)!;
+        h.ClickPixel(z0.centerX, pic.height - 1 - z0.centerY);
+        int target = pic.mark.sketches[0].zones[1];
+        paint.DoTips();
+        Assert.False(paint.IsTouchEnabled);
+        Assert.Equal(1, h.SavedProgress("t1")!.usedTips);
+        h.app.StepSeconds(1.1f);
+        Assert.True(paint.IsTouchEnabled);
+        Assert.Equal(RuntimeDef.CameraNear, paint.mainCamera!.orthographicSize, 1);
+        var label = paint.LabelWorldPosition(paint.numLabelDict[target]);
+        Assert.Equal(label.X, paint.mainCamera.transform.position.X, 2);
+        Assert.Equal(label.Y, paint.mainCamera.transform.position.Y, 2);
+        Assert.True(paint.numberContainer!.visible);
+        Assert.True(paint.paintUICtrl!.infinityGo!.activeSelf);
+        Assert.False(paint.paintUICtrl.tipsNumText!.screenObject.activeSelf);
+    }
+
+    [Fact]
+    public void Used_hints_survive_a_stop_without_leaving()
+    {
+        var pic = Picture();
+        h.Serve("t2", pic);
+        Assert.True(h.Open("t2"));
+        h.paint!.DoTips();
+        h.paint.DoTips();
+        // The process stops here: no leave, no timer save.
+        Assert.Equal(2, h.SavedProgress("t2")!.usedTips);
+    }
+
+    [Fact]
+    public void Automatic_painting_finishes_the_picture()
+    {
+        var pic = Picture();
+        h.Serve("a1", pic);
+        Assert.True(h.Open("a1"));
+        var paint = h.paint!;
+        paint.paintUICtrl!.AutoPaint();
+        Assert.False(paint.paintUICtrl.autoBtn!.interactable);
+        h.app.StepSeconds(0.35f);
+        Assert.False(paint.IsTouchEnabled);
+        h.game.RunUntil(() => paint.IsFinished);
+        Assert.Equal(6, paint.paintProgress!.finishedZones.Count);
+        Assert.Equal(pic.mark.sketches.SelectMany(s => s.zones), paint.paintProgress.finishedZones);
+        Assert.Contains(h.events, e => e.StartsWith("complete a1"));
+    }
+
+    [Theory]
+    [InlineData(25, 20, 10f)]   // 500 zones
+    [InlineData(167, 3, 20f)]   // 501 zones
+    [InlineData(143, 7, 40f)]   // 1001 zones
+    public void The_replay_lasts_by_the_number_of_painted_zones(int cols, int rows, float seconds)
+    {
+        var pic = new TestPicture(cols, rows, 4, (c, r) => 1);
+        Assert.Equal(seconds, PaintCtrl.ReplayDuration(pic.ZoneCount));
+        h.Serve("r1", pic);
+        var pre = new PaintProgress();
+        foreach (var id in pic.mark.sketches[0].zones.Skip(1)) pre.AddFilled(id);
+        ArchiveUtility.SaveArchive(pre, PlayerModule.PersistentPath + "/data/game/r1", "pp.arc", true);
+        Assert.True(h.Open("r1"));
+        var paint = h.paint!;
+        var z = pic.mark.GetZoneInfo(pic.mark.sketches[0].zones[0])!;
+        Assert.True(paint.CheckColor(z.centerX, pic.height - 1 - z.centerY, default));
+        h.app.StepSeconds(1.2f);
+        h.game.RunUntil(() => paint.paintUICtrl!.endingPanel!.activeSelf);
+        float start = Time.time;
+        h.game.RunUntil(() => paint.ReplayFinishedCount == 1, 60);
+        float took = Time.time - start;
+        Assert.InRange(took, seconds - 0.1f, seconds + 0.1f);
+    }
+}
