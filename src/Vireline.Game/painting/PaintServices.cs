@@ -44,8 +44,8 @@ public static class PaintServices
     /// <summary>Reports an app activation, initialising the social-network service first when needed.</summary>
     private static void DefaultActivation()
     {
-        if (SocialNetworkUtility.IsInitialized) SocialNetworkUtility.ReportActivation();
-        else SocialNetworkUtility.Init(SocialNetworkUtility.ReportActivation);
+        if (SocialService.IsInitialized) SocialService.ActivateApp();
+        else SocialService.Init(SocialService.ActivateApp);
     }
 
     private static void DefaultPlaySfx(string name, bool loop)
