@@ -40,7 +40,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
     /// <summary>Shows the date and starts loading the picture.</summary>
     public void Show()
     {
-        if (dateText is not null) dateText.text = GalleryDates.TodayText(DateTime.Now, GalleryDates.PlayerCulture());
+        if (dateText is not null) dateText.text = GalleryDates.TodayText(PlayerModule.Exists ? PlayerModule.Instance!.localNow() : DateTime.Now, GalleryDates.PlayerCulture());
         Shown(favImage, false);
         Shown(finishImage, false);
         Shown(previewImage, false);

@@ -56,6 +56,14 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
 
     protected override void OnDestroy() => Recycle();
 
+    // A cell shown while its list was still switched off asks for its thumbnail once it is on screen.
+    protected override void OnEnable()
+    {
+        var level = CurrentLevel;
+        if (level.Length > 0 && previewImage is not null && previewImage.texture is null && content is not null && content.activeSelf)
+            StartLoad(level);
+    }
+
     /// <summary>Opens the picture or its notice.</summary>
     public abstract void OnLevelCellBtn();
 
