@@ -77,6 +77,7 @@ public sealed class LaunchTests : IDisposable
         Assert.True(dialog.screenObject.IsChildOf(launch.canvasTrans!.screenObject));
         Assert.Same(launch.canvasTrans, GameModule.Instance!.uiCanvasTrans);
         Assert.False(PlayerModule.Exists);
+        Assert.False(launch.spinner!.screenObject.activeSelf);   // nothing is loading
 
         dialog.OnOkBtn();
         game.app.StepSeconds(2f);
@@ -95,6 +96,7 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(new[] { "launch", "gallery" }, game.launches);
         Assert.Null(Dialog());
         Assert.True(AnalyticsService.hasDefaultApp);
+        Assert.Contains(log, l => l.line.StartsWith("[Analytics] would"));
         Assert.Equal(1, SocialService.activations);
         Assert.True(SocialService.IsInitialized);
         Assert.Contains(log, l => l.line == "[Social] would send: app activated");
