@@ -23,6 +23,11 @@ if [ "$(id -u)" = 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# The build tools under tools/ run during the game's build; built first, a solution build never
+# finds one missing, even one not listed in the solution.
+for tool in tools/*/*.csproj; do
+  if [ -e "$tool" ]; then dotnet build "$tool" -c Release -nologo -v q; fi
+done
 dotnet build Vireline.sln -c Release -nologo -v q
 
 results="$(mktemp -d)"

@@ -56,6 +56,10 @@ public static class GameApp
             DisplayCheck.ReleaseProbe();
         }
 
+        // A remembered (or the default) size must fit this screen; one asked for is obeyed.
+        if (options.windowSize is null && window.FitToMonitor())
+            Log.Info($"[GameApp] the window did not fit the screen; now {window.Width}x{window.Height}");
+
         var audio = RaylibAudioDevice.TryOpen();
         if (audio is not null)
         {

@@ -257,27 +257,33 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Uploads every property of <paramref name="material"/> to the bound program.</summary>
     internal void BindProperties(Material material, GpuShader gpu)
     {
-        foreach (var (name, value) in material.Properties)
+        // The concrete dictionary enumerates without allocating; this runs every frame.
+        if (material.Properties is Dictionary<string, object> table)
+            foreach (var (name, value) in table) Bind(gpu, name, value);
+        else
+            foreach (var (name, value) in material.Properties) Bind(gpu, name, value);
+    }
+
+    private void Bind(GpuShader gpu, string name, object value)
+    {
+        int loc = gpu.Location(name);
+        if (loc < 0) return;
+        switch (value)
         {
-            int loc = gpu.Location(name);
-            if (loc < 0) continue;
-            switch (value)
-            {
-                case float f:
-                    RL.SetShaderValue(gpu.shader, loc, f, ShaderUniformDataType.Float);
-                    break;
-                case Vector4 v:
-                    RL.SetShaderValue(gpu.shader, loc, v, ShaderUniformDataType.Vec4);
-                    break;
-                case Color c:
-                    RL.SetShaderValue(gpu.shader, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-                    break;
-                case Texture t:
-                    var rt = AsRaylibTexture(t);
-                    if (rt.Id == 0) rt.Id = TextureId(t);
-                    if (rt.Id != 0) RL.SetShaderValueTexture(gpu.shader, loc, rt);
-                    break;
-            }
+            case float f:
+                RL.SetShaderValue(gpu.shader, loc, f, ShaderUniformDataType.Float);
+                break;
+            case Vector4 v:
+                RL.SetShaderValue(gpu.shader, loc, v, ShaderUniformDataType.Vec4);
+                break;
+            case Color c:
+                RL.SetShaderValue(gpu.shader, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+                break;
+            case Texture t:
+                var rt = AsRaylibTexture(t);
+                if (rt.Id == 0) rt.Id = TextureId(t);
+                if (rt.Id != 0) RL.SetShaderValueTexture(gpu.shader, loc, rt);
+                break;
         }
     }
 

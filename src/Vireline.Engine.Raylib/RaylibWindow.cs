@@ -99,6 +99,24 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsMinimized => RL.IsWindowMinimized();
 
+    /// <summary>
+    /// Shrinks the window to <paramref name="share"/> of its monitor, keeping its shape, when it does
+    /// not fit on it (a size remembered from a bigger screen), and centres it. True when it changed.
+    /// </summary>
+    public bool FitToMonitor(float share = 0.92f)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (Width <= mw && Height <= mh)) return false;
+        float scale = MathF.Min(1f, MathF.Min(mw * share / Width, mh * share / Height));
+        if (scale >= 1f) return false;
+        int w = Math.Max(1, (int)(Width * scale)), h = Math.Max(1, (int)(Height * scale));
+        RL.SetWindowSize(w, h);
+        var origin = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        return true;
+    }
+
     public bool IsFocused => RL.IsWindowFocused();
 
     // raylib's close flag lasts until its next poll, and this window polls many times a frame.

@@ -28,8 +28,9 @@ public sealed class LaunchCtrl : Behaviour
             else Log.Error("[LaunchCtrl] analytics dependencies unavailable: " + status);
         });
 
-        // The sound and thumbnail modules join this order (after the bus, after the game module) when they exist.
+        // The thumbnail module joins this order (after the game module) when it exists.
         MessageModule.Instance?.Init();
+        AudioModule.Instance?.Init();
         PrefabModule.Instance?.Init();
         LocaleModule.Instance?.Init();
         var game = GameModule.Instance;

@@ -127,6 +127,38 @@ public sealed class LaunchWindowTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(1000, 2000, false)]
+    [InlineData(1000, 2000, true)]
+    public void ARememberedSizeTooBigForTheScreenShrinksButAnAskedOneIsKept(int w, int h, bool asked)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "vireline-fit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var store = new Engine.PreferenceStore(Path.Combine(dataDir, Engine.Preferences.FileName));
+            store.SetInt(WindowSizeStore.WidthKey, w);
+            store.SetInt(WindowSizeStore.HeightKey, h);
+            Assert.True(store.Save());
+
+            using var game = GameProcess.Start(display.Name, dataDir, window: asked ? $"{w}x{h}" : null);
+            game.WaitForWindow();
+            WaitUntil(() => asked || game.Geometry().height < h, "the window kept a size larger than the screen");
+            var g = game.Geometry();
+            if (asked)
+            {
+                Assert.Equal((w, h), (g.width, g.height));
+                return;
+            }
+            Assert.InRange(g.height, 800, XvfbDisplay.ScreenHeight);
+            Assert.InRange(g.width / (double)g.height, 0.49, 0.51);
+        }
+        finally
+        {
+            GameProcess.TryDelete(dataDir);
+        }
+    }
+
     [WindowFact]
     public void ClosingTheWindowQuitsCleanlyAndKeepsItsSize()
     {

@@ -17,14 +17,16 @@ public sealed class ImportVerb : IContentVerb
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "the game's data folder (as the game's --data-dir)" };
         var site = new Option<DirectoryInfo?>("--site") { Description = "the site folder itself (default: the game's own site)" };
         var colors = new Option<int>("--colors", "-c") { Description = "most palette colours", DefaultValueFactory = _ => 24 };
-        var command = new Command("import", "Add your own picture to the game's \"My pictures\" category.") { image, name, dataDir, site, colors };
-        command.SetAction((r, token) => Task.FromResult(Run(r.GetValue(image)!.FullName, r.GetValue(name), r.GetValue(dataDir)?.FullName, r.GetValue(site)?.FullName, r.GetValue(colors), token)));
+        var size = new Option<int>("--size", "-s") { Description = "longer side of the picture in pixels", DefaultValueFactory = _ => 2048 };
+        var command = new Command("import", "Add your own picture to the game's \"My pictures\" category.") { image, name, dataDir, site, colors, size };
+        command.SetAction((r, token) => Task.FromResult(Run(r.GetValue(image)!.FullName, r.GetValue(name), r.GetValue(dataDir)?.FullName, r.GetValue(site)?.FullName, r.GetValue(colors), r.GetValue(size), token)));
         return command;
     }
 
-    static int Run(string imagePath, string? name, string? dataDir, string? site, int colors, CancellationToken token)
+    static int Run(string imagePath, string? name, string? dataDir, string? site, int colors, int size, CancellationToken token)
     {
         if (colors is < 2 or > 64) { Console.Error.WriteLine("import: --colors must lie in 2…64"); return 2; }
+        if (size is < 64 or > 8192) { Console.Error.WriteLine("import: --size must lie in 64…8192"); return 2; }
         if (site is null)
         {
             if (dataDir is not null) Application.UseDataDirectory(dataDir);
@@ -38,7 +40,7 @@ public sealed class ImportVerb : IContentVerb
                 var report = EmbeddedSite.EnsureAsync(site, new CallbackProgress(p => { if (p.stage == "done" && p.picture.Length > 0) Console.WriteLine($"[{p.done}/{p.total}] {p.picture}"); }), token).GetAwaiter().GetResult();
                 if (!report.Ok) { foreach (var e in report.errors) Console.Error.WriteLine("import: " + e); return 1; }
             }
-            var level = PictureImporter.Import(site, imagePath, name, new PackOptions { colors = colors });
+            var level = PictureImporter.Import(site, imagePath, name, new PackOptions { colors = colors, size = size });
             Console.WriteLine($"{level}: added to \"{SiteLayout.MyPicturesCategory}\" in {site}");
             return 0;
         }

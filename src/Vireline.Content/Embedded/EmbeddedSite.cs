@@ -66,8 +66,10 @@ public static class EmbeddedSite
         }, cancel);
     }
 
-    static FileStream AcquireLock(string site, CancellationToken cancel)
+    /// <summary>Holds the site's lock file until disposed: one build or import of a site folder at a time, across processes.</summary>
+    internal static FileStream AcquireLock(string site, CancellationToken cancel)
     {
+        Directory.CreateDirectory(Path.Combine(site, SiteLayout.StateFolder));
         var path = Path.Combine(site, SiteLayout.StateFolder, "lock");
         while (true)
         {

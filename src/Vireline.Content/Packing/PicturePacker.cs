@@ -70,6 +70,8 @@ public static class PicturePacker
             }
             graph.Relabel(labels);
         }
+        if (measures.Any(m => m.anchor < 0 || m.area == 0))
+            throw new InvalidOperationException("the picture has a region with no room for its number");
         Mark("outline");
 
         var result = Assemble(image, labels, graph, quant.palette, paletteLab, outlines, measures, zoneOf, options, w, h);

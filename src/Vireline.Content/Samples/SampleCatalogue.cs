@@ -80,6 +80,49 @@ public sealed class SampleCatalogue : IDefaultCatalogue, ICodeArtProvider
         Add("flower", (i, s) => new RoseArt(i, s), 3, release: 2);
         Add("flower", (i, s) => new BloomArt(i, s), 5, release: 4);
 
+        Add("animal", (i, s) => new FoxArt(i, s), 1, badge: 1);
+        Add("animal", (i, s) => new OwlArt(i, s), 1);
+        Add("animal", (i, s) => new FishArt(i, s), 1);
+        Add("animal", (i, s) => new CatArt(i, s), 1, badge: 2);
+        Add("animal", (i, s) => new ButterflyArt(i, s), 1);
+        Add("animal", (i, s) => new FoxArt(i, s), 2);
+        Add("animal", (i, s) => new FishArt(i, s), 2, release: 1);
+        Add("animal", (i, s) => new ButterflyArt(i, s), 2, release: 3);
+
+        for (int k = 1; k <= 8; k++) Add("landscape", (i, s) => new LandscapeArt(i, s), k, badge: k == 1 ? 1 : k == 5 ? 3 : 0, release: k == 8 ? 2 : 0);
+        for (int k = 1; k <= 8; k++) Add("mandala", (i, s) => new MandalaArt(i, s), k, badge: k == 2 ? 2 : k == 4 ? 1 : 0, release: k >= 7 ? k - 5 : 0);
+
+        Add("still_life", (i, s) => new FruitBowlArt(i, s), 1, badge: 1);
+        Add("still_life", (i, s) => new VaseArt(i, s), 1);
+        Add("still_life", (i, s) => new TeapotArt(i, s), 1, badge: 2);
+        Add("still_life", (i, s) => new FruitBowlArt(i, s), 2);
+        Add("still_life", (i, s) => new VaseArt(i, s), 2);
+        Add("still_life", (i, s) => new TeapotArt(i, s), 2);
+        Add("still_life", (i, s) => new VaseArt(i, s), 3, release: 3);
+        Add("still_life", (i, s) => new FruitBowlArt(i, s), 3, release: 5);
+        Add("pattern", (i, s) => new StainedGlassArt(i, s), 1, badge: 3);
+        Add("pattern", (i, s) => new TessellationArt(i, s), 1);
+        Add("pattern", (i, s) => new ScalesArt(i, s), 1);
+        Add("pattern", (i, s) => new QuiltArt(i, s), 1, badge: 1);
+        Add("pattern", (i, s) => new StainedGlassArt(i, s), 2);
+        Add("pattern", (i, s) => new TessellationArt(i, s), 2);
+        Add("pattern", (i, s) => new QuiltArt(i, s), 2, release: 2);
+        Add("pattern", (i, s) => new ScalesArt(i, s), 2, release: 4);
+
+        // The daily feed walks through every design with seeds of its own.
+        Func<string, int, SampleArt>[] designs =
+        [
+            (i, s) => new RoseArt(i, s), (i, s) => new MandalaArt(i, s), (i, s) => new FoxArt(i, s), (i, s) => new LandscapeArt(i, s),
+            (i, s) => new BloomArt(i, s), (i, s) => new StainedGlassArt(i, s), (i, s) => new OwlArt(i, s), (i, s) => new FruitBowlArt(i, s),
+            (i, s) => new FishArt(i, s), (i, s) => new QuiltArt(i, s), (i, s) => new ButterflyArt(i, s), (i, s) => new VaseArt(i, s),
+            (i, s) => new CatArt(i, s), (i, s) => new TessellationArt(i, s), (i, s) => new TeapotArt(i, s), (i, s) => new ScalesArt(i, s),
+            (i, s) => new LandscapeArt(i, s), (i, s) => new MandalaArt(i, s),
+        ];
+        for (int k = 0; k < DailyCount; k++) Add("daily", designs[k % designs.Length], 100 + k, badge: k % 7 == 3 ? 2 : 0);
+
         return list;
     }
+
+    /// <summary>Pictures in the daily feed: past the build day, so a fresh install has days to come.</summary>
+    public const int DailyCount = 40;
 }

@@ -60,10 +60,12 @@ public sealed class Voronoi
             foreach (var (_, by) in poly) if (by >= 0 && !nb.Contains(by)) nb.Add(by);
             neighbours[i] = nb;
         });
-        // Make the neighbour relation symmetric (an edge shorter than rounding may be seen from one side only).
+        // Cells that meet only at a corner still count: painted alike they would look like one shape cut by a line.
+        var touching = CornerNeighbours.Find(cells, 10);
+        for (int i = 0; i < n; i++) neighbours[i] = neighbours[i].Union(touching[i]).Distinct().ToList();
         for (int i = 0; i < n; i++)
             foreach (int j in neighbours[i].ToArray())
-                lock (neighbours[j]) if (!neighbours[j].Contains(i)) neighbours[j].Add(i);
+                if (!neighbours[j].Contains(i)) neighbours[j].Add(i);
         return new Voronoi(sites, cells, neighbours);
     }
 
@@ -124,20 +126,69 @@ public static class GraphColouring
         var result = new int[count];
         Array.Fill(result, -1);
         var uses = new Dictionary<int, int>();
-        // Most constrained first: nodes with many neighbours.
-        var order = Enumerable.Range(0, count).OrderByDescending(i => neighbours(i).Count).ThenBy(i => i).ToArray();
-        foreach (int i in order)
+        // Smallest-last order: the node with the fewest remaining neighbours goes last, so each node, when coloured,
+        // has few coloured neighbours (a planar graph then never needs more than six colours).
+        var degree = new int[count];
+        var removed = new bool[count];
+        for (int i = 0; i < count; i++) degree[i] = neighbours(i).Count;
+        var stack = new List<int>(count);
+        for (int step = 0; step < count; step++)
         {
+            int best = -1;
+            for (int i = 0; i < count; i++) if (!removed[i] && (best < 0 || degree[i] < degree[best])) best = i;
+            removed[best] = true;
+            stack.Add(best);
+            foreach (int j in neighbours(best)) if (!removed[j]) degree[j]--;
+        }
+        for (int k = stack.Count - 1; k >= 0; k--)
+        {
+            int i = stack[k];
             var taken = new HashSet<int>();
             foreach (int j in neighbours(i)) if (result[j] >= 0) taken.Add(result[j]);
             var choices = allowed(i).Where(c => !taken.Contains(c)).ToList();
             if (choices.Count == 0) choices = allowed(i).ToList();
-            int best = choices.Min(c => uses.GetValueOrDefault(c));
-            var least = choices.Where(c => uses.GetValueOrDefault(c) == best).ToList();
+            int fewest = choices.Min(c => uses.GetValueOrDefault(c));
+            var least = choices.Where(c => uses.GetValueOrDefault(c) == fewest).ToList();
             int pick = least[rng.Int(0, least.Count)];
             result[i] = pick;
-            uses[pick] = best + 1;
+            uses[pick] = fewest + 1;
         }
+        return result;
+    }
+}
+
+/// <summary>Finds polygons that come within a few units of each other at a corner or along an edge.</summary>
+public static class CornerNeighbours
+{
+    /// <summary>For each polygon, the others with a corner within <paramref name="reach"/> of one of its corners or edges.</summary>
+    public static List<int>[] Find(IReadOnlyList<SKPoint[]> polygons, float reach)
+    {
+        var result = new List<int>[polygons.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = new List<int>();
+        var buckets = new Dictionary<(int, int), List<int>>();
+        float cell = Math.Max(reach, 1) * 2;
+        for (int i = 0; i < polygons.Count; i++)
+            foreach (var p in polygons[i])
+            {
+                var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell));
+                if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>();
+                if (list.Count == 0 || list[^1] != i) list.Add(i);
+            }
+        for (int i = 0; i < polygons.Count; i++)
+            foreach (var p in polygons[i])
+            {
+                int bx = (int)MathF.Floor(p.X / cell), by = (int)MathF.Floor(p.Y / cell);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (!buckets.TryGetValue((bx + dx, by + dy), out var list)) continue;
+                        foreach (int j in list)
+                        {
+                            if (j == i || result[i].Contains(j)) continue;
+                            if (polygons[j].Any(q => (q.X - p.X) * (q.X - p.X) + (q.Y - p.Y) * (q.Y - p.Y) <= reach * reach)) { result[i].Add(j); result[j].Add(i); }
+                        }
+                    }
+            }
         return result;
     }
 }

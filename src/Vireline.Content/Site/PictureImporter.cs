@@ -15,6 +15,7 @@ public static class PictureImporter
     {
         var bytes = File.ReadAllBytes(imagePath);
         var image = ImageCodec.Load(bytes, options.size, out var error) ?? throw new InvalidDataException($"{imagePath}: {error}");
+        using var siteLock = Embedded.EmbeddedSite.AcquireLock(site, CancellationToken.None);
         var state = BuildState.Load(site);
         name ??= "my-" + PackVerb.PlainName(Path.GetFileNameWithoutExtension(imagePath)).ToLowerInvariant() + "-" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..6];
         if (name.Length > ContentNames.MaxLength) name = name[..ContentNames.MaxLength];

@@ -15,6 +15,7 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
     private readonly List<Graphic> graphicScratch = new(4);
     private Vector2 screenSize;
     [NonSerialized] private bool registered;
+    [NonSerialized] private bool snapThisFrame;
 
     /// <summary>The size the layout is designed at.</summary>
     public Vector2 referenceResolution = CanvasScaleRule.DefaultReferenceResolution;
@@ -24,6 +25,9 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
 
     /// <summary>Canvases with a higher order are drawn later (on top) and hit first.</summary>
     public int sortingOrder { get; set; }
+
+    /// <summary>Round the corners of unrotated images to whole pixels (sharp edges and thin lines).</summary>
+    public bool pixelPerfect = true;
 
     /// <summary>Screen pixels per reference unit, as of the last update.</summary>
     public float scaleFactor { get; private set; } = 1f;
@@ -135,6 +139,7 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
     {
         UpdateScale();
         LayoutGroup.LayoutAll(screenObject);
+        snapThisFrame = pixelPerfect;
         var toCanvas = transform.worldToLocalMatrix;
         DrawTree(screenObject, list, toCanvas, CanvasToTopLeft(), 1f);
     }
@@ -167,7 +172,7 @@ public sealed class Canvas : Behaviour, IScreenDrawable, IRaycaster
                 var ctxBounds = new UiDrawContext(list, toScreen, scaleFactor, alpha).ScreenBounds(rt.rect);
                 if (!clip.Overlaps(ctxBounds) && !(g is ParticleBurst)) continue; // culled: wholly outside the clip
             }
-            try { g.Draw(new UiDrawContext(list, toScreen, scaleFactor, alpha)); }
+            try { g.Draw(new UiDrawContext(list, toScreen, scaleFactor, alpha, snapThisFrame && g is not ParticleBurst)); }
             catch (Exception e) { Log.Error($"[Canvas] drawing '{g.name}': {e}"); }
         }
         if (obj.childCount == 0) return;

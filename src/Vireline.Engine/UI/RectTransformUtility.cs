@@ -22,6 +22,18 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>
+    /// Maps a screen point (pixels, bottom-left origin) to the world (canvas) space of
+    /// <paramref name="rect"/>'s canvas, on the rectangle's plane. False when it is not under a canvas.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector3 worldPoint)
+    {
+        worldPoint = default;
+        if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, out var local)) return false;
+        worldPoint = rect.TransformPoint(new Vector3(local, 0));
+        return true;
+    }
+
     /// <summary>True when the screen point lies inside the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint)
         => ScreenPointToLocalPointInRectangle(rect, screenPoint, out var p) && rect.rect.Contains(p);

@@ -45,6 +45,20 @@ public sealed class Text : Graphic
     /// <summary>End text that does not fit the rectangle with "…".</summary>
     public bool ellipsis;
 
+    /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits its rectangle,
+    /// so long translations stay inside their buttons.</summary>
+    public bool bestFit;
+
+    /// <summary>Smallest font size best fit may use, in reference units.</summary>
+    public float minFontSize = 20f;
+
+    // The size best fit chose, and what it was chosen for.
+    [NonSerialized] private float fittedSize = -1;
+    [NonSerialized] private string? fittedText;
+    [NonSerialized] private Vector4 fittedFor;
+    [NonSerialized] private string? fittedLanguage;
+    [NonSerialized] private bool fittedBold;
+
     /// <summary>Language tag of this label ("ja", "zh-Hans", "ar", ...), or null for <see cref="defaultLanguage"/>.</summary>
     public string? language;
 
@@ -115,9 +129,54 @@ public sealed class Text : Graphic
         return s > 0 ? s : 1f;
     }
 
-    private TextStyle BaseStyle(float scale)
+    /// <summary>The font size drawn: <see cref="fontSize"/>, or less when best fit shrank it.</summary>
+    public float drawnFontSize
     {
-        var style = new TextStyle(MathF.Max(1f, fontSize * scale), language ?? defaultLanguage)
+        get
+        {
+            if (!bestFit || rectTransform is not { } rt) return fontSize;
+            return FittedSize(rt.rect, CanvasScale());
+        }
+    }
+
+    // The largest whole pixel size from the font size down to the minimum at which the text fits.
+    private float FittedSize(Rect r, float scale)
+    {
+        var key = new Vector4(r.width, r.height, scale, fontSize * 31 + minFontSize + (wrap ? 0.5f : 0) + lineSpacing * 1000);
+        string? lang = language ?? defaultLanguage;
+        if (fittedSize > 0 && string.Equals(fittedText, textValue, StringComparison.Ordinal) && fittedFor == key
+            && string.Equals(fittedLanguage, lang, StringComparison.Ordinal) && fittedBold == bold) return fittedSize;
+        fittedText = textValue;
+        fittedFor = key;
+        fittedLanguage = lang;
+        fittedBold = bold;
+        int hi = (int)MathF.Max(1f, MathF.Round(fontSize * scale));
+        int lo = (int)MathF.Max(1f, MathF.Round(MathF.Min(minFontSize, fontSize) * scale));
+        if (Fits(hi, r, scale)) return fittedSize = fontSize;
+        // Binary search for the largest fitting pixel size; the minimum is used when none fits.
+        while (lo < hi - 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(mid, r, scale)) lo = mid; else hi = mid;
+        }
+        return fittedSize = lo / scale;
+    }
+
+    private bool Fits(int pixels, Rect r, float scale)
+    {
+        var style = new TextStyle(pixels, language ?? defaultLanguage) { lineSpacing = lineSpacing, bold = bold };
+        if (wrap && r.width > 0)
+        {
+            style.boxWidth = r.width * scale;
+            style.wrap = true;
+        }
+        var size = TextEngine.Shared.Layout(textValue, style).size;
+        return size.X <= r.width * scale + 0.5f && size.Y <= r.height * scale + 0.5f;
+    }
+
+    private TextStyle BaseStyle(float scale, float? sizeOverride = null)
+    {
+        var style = new TextStyle(MathF.Max(1f, (sizeOverride ?? fontSize) * scale), language ?? defaultLanguage)
         {
             lineSpacing = lineSpacing,
             bold = bold,
@@ -127,7 +186,7 @@ public sealed class Text : Graphic
 
     private TextStyle BoxStyle(Rect r, float scale)
     {
-        var style = BaseStyle(scale);
+        var style = BaseStyle(scale, bestFit ? FittedSize(r, scale) : null);
         style.boxWidth = r.width * scale;
         style.boxHeight = r.height * scale;
         style.wrap = wrap && r.width > 0;

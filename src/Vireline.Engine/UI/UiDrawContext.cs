@@ -16,13 +16,17 @@ public readonly struct UiDrawContext
     public readonly float canvasScale;
     /// <summary>Opacity multiplier from enclosing groups.</summary>
     public readonly float alpha;
+    /// <summary>Round corners of unrotated quads to whole pixels, so edges and thin lines stay sharp.</summary>
+    public readonly bool pixelSnap;
 
-    public UiDrawContext(DrawList list, Matrix3x2 toScreen, float canvasScale, float alpha)
+    public UiDrawContext(DrawList list, Matrix3x2 toScreen, float canvasScale, float alpha, bool pixelSnap = false)
     {
         this.list = list;
         this.toScreen = toScreen;
         this.canvasScale = canvasScale;
         this.alpha = alpha;
+        // Only an axis-aligned mapping keeps snapped quads rectangular.
+        this.pixelSnap = pixelSnap && toScreen.M12 == 0 && toScreen.M21 == 0;
     }
 
     /// <summary>True when the mapping mirrors (its winding must be reversed to stay front-facing).</summary>
@@ -30,6 +34,12 @@ public readonly struct UiDrawContext
 
     /// <summary>Maps a local point to screen pixels.</summary>
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, toScreen);
+
+    private Vector2 Corner(Vector2 local)
+    {
+        var p = Vector2.Transform(local, toScreen);
+        return pixelSnap ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : p;
+    }
 
     /// <summary>Adds local-space quads tinted with <paramref name="color"/>.</summary>
     public void AddQuads(ReadOnlySpan<UiQuad> quads, Texture? texture, Color color, Material? material)
@@ -43,12 +53,12 @@ public readonly struct UiDrawContext
             var d = new DrawQuad { texture = texture, material = material, color = c };
             if (!mirrored)
             {
-                d.p0 = ToScreen(q.p0); d.p1 = ToScreen(q.p1); d.p2 = ToScreen(q.p2); d.p3 = ToScreen(q.p3);
+                d.p0 = Corner(q.p0); d.p1 = Corner(q.p1); d.p2 = Corner(q.p2); d.p3 = Corner(q.p3);
                 d.uv0 = FlipV(q.uv0); d.uv1 = FlipV(q.uv1); d.uv2 = FlipV(q.uv2); d.uv3 = FlipV(q.uv3);
             }
             else
             {
-                d.p0 = ToScreen(q.p0); d.p1 = ToScreen(q.p3); d.p2 = ToScreen(q.p2); d.p3 = ToScreen(q.p1);
+                d.p0 = Corner(q.p0); d.p1 = Corner(q.p3); d.p2 = Corner(q.p2); d.p3 = Corner(q.p1);
                 d.uv0 = FlipV(q.uv0); d.uv1 = FlipV(q.uv3); d.uv2 = FlipV(q.uv2); d.uv3 = FlipV(q.uv1);
             }
             list.AddQuad(in d);

@@ -55,34 +55,6 @@ public static class AnalyticsUtility
     public static void ReportFirstLevelStart(string level) =>
         Send(AnalyticsNames.TutorialBegin, [AnalyticsParameter.Of(AnalyticsNames.LevelName, level)]);
 
-    /// <summary>
-    /// The launch's check of the service, without waiting: confirms on a worker thread that the record's
-    /// folder can be written and reports the outcome on the main thread (an error names what failed).
-    /// </summary>
-    public static void CheckDependenciesAsync(Action<bool>? done = null)
-    {
-        Task.Run(() =>
-        {
-            string? error = null;
-            try
-            {
-                var folder = Application.persistentDataPath;
-                var probe = Path.Combine(folder, ".analytics-check");
-                File.WriteAllBytes(probe, []);
-                File.Delete(probe);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = e.Message;
-            }
-            MainThread.Post(() =>
-            {
-                if (error is not null) Log.Error("[AnalyticsUtility] analytics unavailable, status = " + error);
-                done?.Invoke(error is null);
-            });
-        });
-    }
-
     /// <summary>Records an event on the current sink, swallowing what a broken sink throws.</summary>
     internal static void Send(string eventName, ReadOnlySpan<AnalyticsParameter> parameters)
     {

@@ -3,11 +3,15 @@ using Vireline.Engine;
 namespace Vireline.Utility;
 
 /// <summary>
-/// The social-network service's local stand-in on the desktop: it only logs the app activations a
-/// connected service would receive, and counts them.
+/// The social-network service's local stand-in on the desktop: it counts the app activations a
+/// connected service would receive and records each as an "app_activation" line of the local
+/// analytics record.
 /// </summary>
 public static class SocialService
 {
+    /// <summary>The service name the activation lines carry.</summary>
+    public const string ServiceName = "social";
+
     /// <summary>Whether the service was initialised in this process.</summary>
     public static bool IsInitialized { get; private set; }
 
@@ -30,6 +34,7 @@ public static class SocialService
     {
         activations++;
         Log.Info("[Social] would send: app activated");
+        AnalyticsUtility.Send(AnalyticsNames.AppActivation, [AnalyticsParameter.Of(AnalyticsNames.Service, ServiceName)]);
     }
 
     /// <summary>Forgets the state (a fresh engine run).</summary>

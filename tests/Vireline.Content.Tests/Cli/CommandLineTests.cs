@@ -52,4 +52,19 @@ public class CommandLineTests
         Assert.NotEqual(0, Cli("pack", temp["scene.svg"]).code);
         Assert.Equal(2, Cli("pack", temp["scene.svg"], "--out", temp["o"], "--colors", "1").code);
     }
+
+    [Fact]
+    public void Import_adds_a_picture_to_an_existing_site()
+    {
+        using var temp = new TempFolder();
+        Assert.True(Vireline.Content.Site.SiteBuilder.Build(Vireline.Content.Demo.DemoCatalogue.Create(128), temp.Path, temp["site"], new Vireline.Content.Site.BuildOptions()).Ok);
+        File.WriteAllText(temp["mine.svg"], TestImages.Svg);
+
+        var import = Cli("import", temp["mine.svg"], "--site", temp["site"], "--name", "my-scene", "--size", "256");
+
+        Assert.True(import.code == 0, import.stderr);
+        Assert.Contains("my-scene: added to \"MyPictures\"", import.stdout);
+        Assert.Contains("\"n\":\"MyPictures\"", File.ReadAllText(temp["site/a/cc/cc.dat"]));
+        Assert.Equal(0, Cli("check", temp["site"]).code);
+    }
 }

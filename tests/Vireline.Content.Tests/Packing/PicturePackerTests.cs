@@ -50,6 +50,28 @@ public class PicturePackerTests
         Assert.True(violations.Count == 0, string.Join("\n", violations));
     }
 
+    public static TheoryData<string, int, int, int> Odd => new()
+    {
+        { "one colour", 128, 128, 0 },
+        { "small", 64, 64, 1 },
+        { "wide", 400, 60, 2 },
+        { "tall", 50, 300, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Odd))]
+    public void Odd_pictures_still_make_sound_packages(string kind, int width, int height, int seed)
+    {
+        var image = seed == 0 ? TestImages.Paint(width, height, (_, _) => Blue)
+            : ImageCodec.Render(width, height, c => new Vireline.Content.Demo.DemoArt.Shapes("t", seed).Draw(c, Math.Max(width, height)));
+        var picture = PicturePacker.Pack(image, new PackOptions { size = Math.Max(width, height), colors = 6 });
+        var violations = new ViolationList();
+        PackageChecker.Check(PackageWriter.Package("t", picture), "t", "t.dat", new CheckOptions(), violations);
+        Assert.True(violations.Count == 0, kind + "\n" + string.Join("\n", violations.Sorted()));
+        Assert.Equal((width, height), (picture.zoneMap.width, picture.zoneMap.height));
+        if (seed == 0) Assert.Single(picture.zones);
+    }
+
     [Fact]
     public void Zone_map_decodes_to_exactly_the_mark_records_zones_with_anchors_inside()
     {

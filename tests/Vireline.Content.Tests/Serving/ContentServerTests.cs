@@ -190,6 +190,43 @@ public class ContentServerTests(SiteFixture fixture) : IClassFixture<SiteFixture
     }
 
     [Fact]
+    public async Task Many_clients_at_once_each_get_their_whole_file()
+    {
+        await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site });
+        var expected = File.ReadAllBytes(Path.Combine(fixture.Site, "dat/demo-photo/demo-photo.dat"));
+        var tasks = Enumerable.Range(0, 24).Select(async i =>
+        {
+            using var client = Client();
+            for (int k = 0; k < 4; k++)
+            {
+                var body = await client.GetByteArrayAsync(server.Origin + (i % 2 == 0 ? "/dat/demo-photo/demo-photo.dat" : "/a/lc/Photos.dat"));
+                if (i % 2 == 0) Assert.Equal(expected, body);
+                else Assert.Equal(fixture.ReadText("a/lc/Photos.dat"), System.Text.Encoding.UTF8.GetString(body));
+            }
+        });
+        await Task.WhenAll(tasks);
+    }
+
+    [Fact]
+    public async Task A_file_changed_on_disk_is_served_with_its_new_content_and_etag()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp["site/a/gc"]);
+        File.WriteAllText(temp["site/a/gc/gc.dat"], "{\"nc\":[]}");
+        await using var server = ContentServer.Start(new ContentServerOptions { root = temp["site"] });
+        using var client = Client();
+        using var first = await client.GetAsync(server.Origin + "/a/gc/gc.dat");
+        File.WriteAllText(temp["site/a/gc/gc.dat"], "{\"nc\":[{\"h\":1}]}");
+        File.SetLastWriteTimeUtc(temp["site/a/gc/gc.dat"], DateTime.UtcNow.AddMinutes(1));
+        var again = Get(server.Origin + "/a/gc/gc.dat");
+        again.Headers.IfNoneMatch.Add(first.Headers.ETag!);
+        using var second = await client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        Assert.Equal("{\"nc\":[{\"h\":1}]}", await second.Content.ReadAsStringAsync());
+        Assert.NotEqual(first.Headers.ETag, second.Headers.ETag);
+    }
+
+    [Fact]
     public async Task A_stopped_server_releases_its_port()
     {
         var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site });

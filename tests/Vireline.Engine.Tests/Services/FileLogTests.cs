@@ -1,5 +1,6 @@
 namespace Vireline.Engine.Tests.Services;
 
+[Collection("Application")]
 public sealed class FileLogTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("vireline-log-");

@@ -172,4 +172,18 @@ public sealed class CanvasDrawingTests
         Assert.Equal(100f, q.p3.Y - q.p0.Y, 2); // half as tall, centred
         Assert.Equal(480f - 50f, q.p0.Y, 2);
     }
+
+    [Fact]
+    public void Unrotated_images_land_on_whole_pixels_unless_the_canvas_says_otherwise()
+    {
+        var img = Img(UiScene.Box("line", scene.Root, new Vector2(0.7f, 0.3f), new Vector2(301, 3)), Color.white);
+        var q = Quads(Frame())[0];
+        foreach (var p in new[] { q.p0, q.p1, q.p2, q.p3 })
+            Assert.True(p.X == MathF.Round(p.X) && p.Y == MathF.Round(p.Y), $"{p}");
+        Assert.True(q.p3.Y - q.p0.Y >= 1, "a 1.5-pixel line keeps at least a pixel");
+        scene.canvas.pixelPerfect = false;
+        q = Quads(Frame())[0];
+        Assert.Equal(1.5f, q.p3.Y - q.p0.Y, 3);
+        _ = img;
+    }
 }

@@ -158,4 +158,21 @@ public sealed class RectTransformTests
         Assert.Equal(t.anchoredPosition, copy.anchoredPosition);
         Assert.Equal(t.rect, copy.rect);
     }
+
+    [Fact]
+    public void Screen_points_map_into_rectangles_and_back()
+    {
+        var rt = UiScene.Element("r", scene.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(300, 300));
+        rt.localScale = new Vector3(2, 2, 1);
+        // Bottom-left of the window is canvas (-540, -960); the rect's pivot sits 100, 200 units in.
+        var screen = scene.canvas.CanvasToScreen(new Vector2(-540 + 100 + 20, -960 + 200 + 40));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, out var local));
+        RectLayoutTests.AssertVec(new Vector2(10, 20), local);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, screen));
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, screen, out var world));
+        RectLayoutTests.AssertVec(screen, RectTransformUtility.WorldToScreenPoint(rt, world));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(539, 959)));
+        var loose = (RectTransform)new ScreenObject("loose", typeof(RectTransform)).transform;
+        Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(loose, screen, out _));
+    }
 }

@@ -107,4 +107,32 @@ public sealed class TextComponentTests
         float free = box.width - t.preferredWidth * scene.canvas.scaleFactor;
         Assert.InRange(ink.x - box.x, k * free - 3, k * free + 4);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Best_fit_shrinks_long_translations_into_their_box_and_no_further(bool wrap)
+    {
+        var t = Make("Herunterladen abgeschlossen", new Vector2(300, 70), 60);
+        t.wrap = wrap;
+        t.bestFit = true;
+        t.minFontSize = 10;
+        float s = scene.canvas.scaleFactor;
+        Assert.InRange(t.drawnFontSize, 10f, 59.9f);
+        var layout = t.CurrentLayout()!;
+        Assert.True(layout.size.X <= 300 * s + 0.5f && layout.size.Y <= 70 * s + 0.5f, $"fits: {layout.size}");
+        // One pixel larger would not fit.
+        var bigger = Make("Herunterladen abgeschlossen", new Vector2(300, 70), t.drawnFontSize + 1 / s);
+        bigger.wrap = wrap;
+        var b = bigger.CurrentLayout()!.size;
+        Assert.False(b.X <= 300 * s + 0.5f && b.Y <= 70 * s + 0.5f, "the largest size that fits was taken");
+
+        var small = Make("OK", new Vector2(300, 120), 60);
+        small.bestFit = true;
+        Assert.Equal(60f, small.drawnFontSize);
+        var tiny = Make("Herunterladen abgeschlossen", new Vector2(20, 10), 60);
+        tiny.bestFit = true;
+        tiny.minFontSize = 30;
+        Assert.Equal(30f, tiny.drawnFontSize, 1);
+    }
 }

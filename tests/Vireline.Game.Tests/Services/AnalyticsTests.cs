@@ -23,7 +23,8 @@ public sealed class AnalyticsTests : IDisposable
     public void Dispose()
     {
         AnalyticsUtility.Reset();
-        SocialNetworkUtility.Reset();
+        SocialService.Reset();
+        AnalyticsService.Reset();
         MainThread.Drain();
         temp.Dispose();
     }
@@ -156,24 +157,46 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void Social_activation_is_recorded_once_the_service_is_ready()
     {
-        SocialNetworkUtility.ReportActivation();
+        SocialService.Init(SocialService.ActivateApp);
         Assert.Empty(Lines()); // initialising completes on the main thread
         MainThread.Drain();
-        Assert.True(SocialNetworkUtility.IsInitialized);
-        SocialNetworkUtility.ReportActivation();
+        Assert.True(SocialService.IsInitialized);
+        SocialService.ActivateApp();
         Assert.Equal(2, Lines().Length);
         Assert.All(Lines(), l => Assert.Equal(
             """{"event":"app_activation","params":{"service":"social"},"time":"2026-12-23T01:02:03.456Z"}""", l));
     }
 
     [Fact]
-    public void The_launch_check_reports_a_usable_folder()
+    public void Reporting_an_activation_initialises_the_service_once_and_records_every_activation()
+    {
+        SocialNetworkUtility.ReportActivation();
+        SocialNetworkUtility.ReportActivation();
+        MainThread.Drain();
+        SocialNetworkUtility.ReportActivation();
+        Assert.True(SocialNetworkUtility.IsInitialized);
+        Assert.Equal(3, SocialService.activations);
+        Assert.Equal(3, Lines().Count(l => l.Contains("\"app_activation\"")));
+    }
+
+    [Fact]
+    public void The_launch_check_reports_whether_the_data_folder_takes_the_record()
     {
         using var game = new GameHarness();
-        bool? ok = null;
-        AnalyticsUtility.CheckDependenciesAsync(r => ok = r);
-        game.RunUntil(() => ok.HasValue, 10);
-        Assert.True(ok);
+        DependencyStatus? status = null;
+        AnalyticsService.CheckAndFixDependenciesAsync(s => status = s);
+        Assert.Null(status); // the launch does not wait for it
+        MainThread.Drain();
+        Assert.Equal(DependencyStatus.Available, status);
+
+        var blocked = game.temp["blocked"];
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        Application.UseDataDirectory(blocked);
+        using var log = new LogCapture();
+        AnalyticsService.CheckAndFixDependenciesAsync(s => status = s);
+        MainThread.Drain();
+        Assert.Equal(DependencyStatus.UnavailableOther, status);
+        Assert.Contains(log.lines, l => l.level == LogLevel.Warning && l.text.StartsWith("[Analytics] the data folder cannot hold"));
     }
 
     private sealed class ThrowingSink : IAnalyticsSink

@@ -105,6 +105,33 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void EveryCursorShapeCanBeSetAndHidingHidesIt()
+    {
+        var window = gpu.Window!;
+        try
+        {
+            foreach (var shape in Enum.GetValues<CursorShape>())
+            {
+                window.Cursor = shape;
+                Assert.Equal(shape, window.Cursor);
+                Assert.Equal(shape == CursorShape.Hidden, (bool)Raylib_cs.Raylib.IsCursorHidden());
+            }
+        }
+        finally
+        {
+            window.Cursor = CursorShape.Default;
+        }
+        Assert.False((bool)Raylib_cs.Raylib.IsCursorHidden());
+    }
+
+    [WindowFact]
+    public void SizeAndDensityComeFromTheWindowAndMonitor()
+    {
+        Assert.Equal((320, 240), (gpu.Window!.Width, gpu.Window.Height));
+        Assert.InRange(gpu.Window.Dpi, 50f, 600f);
+    }
+
+    [WindowFact]
     public void ClipboardTextGoesBothWaysWithOtherPrograms()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName };

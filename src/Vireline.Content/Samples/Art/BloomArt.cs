@@ -30,10 +30,12 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
             for (int k = 0; k < n; k++)
             {
                 float a = start + 360f * k / n + rng.Range(-20, 20);
-                using var left = Shapes.HalfPetal(x, y, a, r * 1.35f, r * 0.6f, true, 0.1f);
-                using var right = Shapes.HalfPetal(x, y, a, r * 1.35f, r * 0.6f, false, 0.1f);
+                using var left = Shapes.HalfPetal(x, y, a, r * 1.35f, r * 0.6f, true, 0.35f);
+                using var right = Shapes.HalfPetal(x, y, a, r * 1.35f, r * 0.6f, false, 0.35f);
                 p.Path(left, greens.Tone(0, 1));
                 p.Path(right, greens.Tone(0, 3));
+                using var tip = Shapes.Petal(x, y, a, r * 0.7f, r * 0.25f, 0.1f);
+                p.Path(tip, greens.Tone(0, 2));
             }
         }
         int kind = rng.Int(0, 3);
@@ -76,6 +78,13 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
             p.Path(right, petals.Tone(0, 4));
         }
         float disc = r * (kind == 1 ? 0.42f : 0.3f);
+        // A short inner row of petals in a neighbouring hue frames the centre.
+        for (int k = 0; k < n; k++)
+        {
+            float a = twist + 360f * (k + 0.5f) / n;
+            using var petal = Shapes.Petal(cx, cy, a, disc * 1.6f, width * 0.7f, roundness);
+            p.Path(petal, petals.Tone(2, k % 2 == 0 ? 1 : 2));
+        }
         var centre = Scheme.Create(kind == 1 ? 30 : 45, 0, SchemeMood.Vivid);
         p.Circle(cx, cy, disc, centre.Tone(0, kind == 1 ? 0 : 2));
         // Seeds on a sunflower spiral: each in one of two tones.
@@ -85,7 +94,7 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
         {
             float rr = disc * 0.92f * MathF.Sqrt(s / (float)seeds);
             var pt = Shapes.Polar(cx, cy, rr, s * golden);
-            p.Circle(pt.X, pt.Y, Math.Max(14, disc * 0.09f), centre.Tone(kind == 1 ? 3 : 1, s % 2 == 0 ? 1 : 3));
+            p.Circle(pt.X, pt.Y, Math.Max(14, disc * 0.09f), kind == 1 ? centre.Tone(1, s % 2 == 0 ? 1 : 3) : centre.Tone(0, s % 2 == 0 ? 0 : 4));
         }
     }
 }

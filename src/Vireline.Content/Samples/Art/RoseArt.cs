@@ -32,6 +32,18 @@ public sealed class RoseArt(string id, int seed) : SampleArt(id, seed)
                 Leaf(p, basePt.X, basePt.Y, a, r * rng.Range(0.9f, 1.1f), r * 0.55f, leaves);
             }
         }
+        // Sprigs of small filler flowers between the roses.
+        var filler = Scheme.Create(scheme.Hue(2), 0, SchemeMood.Vivid);
+        for (int k = 0; k < 18; k++)
+        {
+            float fx = rng.Range(80, 1970), fy = rng.Range(80, 1970);
+            for (int q = 0; q < 5; q++)
+            {
+                var c = Shapes.Polar(fx, fy, 30, q * 72);
+                p.Circle(c.X, c.Y, 27, filler.Tone(0, k % 2 == 0 ? 4 : 3));
+            }
+            p.Circle(fx, fy, 17, filler.Tone(1, 1));
+        }
         foreach (var (x, y, r) in roses) Rose(p, rng, x, y, r, roseHue + rng.Range(-8, 8));
     }
 
