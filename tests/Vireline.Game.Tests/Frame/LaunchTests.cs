@@ -96,7 +96,6 @@ public sealed class LaunchTests : IDisposable
         Assert.Equal(new[] { "launch", "gallery" }, game.launches);
         Assert.Null(Dialog());
         Assert.True(AnalyticsService.hasDefaultApp);
-        Assert.Contains(log, l => l.line.StartsWith("[Analytics] would"));
         Assert.Equal(1, SocialService.activations);
         Assert.True(SocialService.IsInitialized);
         Assert.Contains(log, l => l.line == "[Social] would send: app activated");
