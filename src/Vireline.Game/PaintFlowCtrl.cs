@@ -109,6 +109,7 @@ public sealed class PaintFlowCtrl : Behaviour
         string text = args.arg1 as string ?? "";
         float seconds = args.arg2 is float f ? f : 1.5f;
         if (PaintServices.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
+        else if (PrefabModule.Exists && PrefabModule.Instance is { isInited: true } prefabs && prefabs.PopFloatWarning(popCanvas?.transform, seconds, text) is not null) { }
         else paintUICtrl?.ShowToast(text, seconds);
     }
 

@@ -26,6 +26,9 @@ public sealed class NumberLabelLayer : Behaviour, IWorldDrawable
     /// <summary>The labels' colour.</summary>
     public Color32 color = new(72, 72, 76, 255);
 
+    /// <summary>The halo drawn around each label so it reads on white, on patterns and on dark highlights alike.</summary>
+    public Color32 haloColor = new(255, 255, 255, 210);
+
     /// <summary>Shown only while the camera is close enough (set each frame by the painting screen).</summary>
     public bool visible = true;
 
@@ -83,7 +86,13 @@ public sealed class NumberLabelLayer : Behaviour, IWorldDrawable
             var style = new TextStyle(MathF.Round(MathF.Min(px, MaxPixelSize)));
             var layout = TextEngine.Shared.Layout(label.text, style);
             var at = camera.WorldToDrawPoint(world);
-            layout.Emit(list, new Vector2(MathF.Round(at.X - layout.size.X * 0.5f), MathF.Round(at.Y - layout.size.Y * 0.5f)), color);
+            var origin = new Vector2(MathF.Round(at.X - layout.size.X * 0.5f), MathF.Round(at.Y - layout.size.Y * 0.5f));
+            float o = MathF.Max(1f, MathF.Round(style.pixelSize / 18f));
+            layout.Emit(list, origin + new Vector2(-o, 0), haloColor);
+            layout.Emit(list, origin + new Vector2(o, 0), haloColor);
+            layout.Emit(list, origin + new Vector2(0, -o), haloColor);
+            layout.Emit(list, origin + new Vector2(0, o), haloColor);
+            layout.Emit(list, origin, color);
             drawn++;
         }
         DrawnLastFrame = drawn;

@@ -19,7 +19,7 @@ public static class PaintScene
     public static void Register() => SceneManager.RegisterScene(SceneIndex, () => Build());
 
     /// <summary>Creates every object of the scene; returns the painting controller.</summary>
-    public static PaintCtrl Build()
+    public static PaintCtrl Build(Canvas? popCanvas = null)
     {
         // The flow comes first: it empties the thumbnail cache before anything else starts.
         var flowObj = new ScreenObject("PaintFlow");
@@ -63,7 +63,7 @@ public static class PaintScene
         paint.sketchCellControl = ui.sketchCellControl;
         flow.paintCtrl = paint;
         flow.paintUICtrl = ui;
-        flow.popCanvas = canvas;
+        flow.popCanvas = popCanvas ?? canvas;
         return paint;
     }
 

@@ -4,8 +4,9 @@ namespace Vireline.Utility;
 
 /// <summary>
 /// Short vibrations as feedback. A desktop has no vibrator: when a game controller with rumble is
-/// connected it rumbles for the time asked, otherwise nothing happens. The callers check the player's
-/// vibration setting.
+/// connected it rumbles for the time asked (on Linux through the kernel's force feedback, see
+/// <see cref="EvdevRumble"/>), otherwise nothing happens. The callers check the player's vibration
+/// setting.
 /// </summary>
 public static class VibrationUtility
 {
@@ -16,7 +17,7 @@ public static class VibrationUtility
     private static bool resolved;
 
     /// <summary>What rumbles: set by a backend that has its own gamepad access; by default the system's
-    /// controllers are used where the platform allows it (none elsewhere).</summary>
+    /// controllers on Linux, nothing elsewhere.</summary>
     public static IControllerRumble? rumble
     {
         get
@@ -59,5 +60,5 @@ public static class VibrationUtility
         resolved = false;
     }
 
-    private static IControllerRumble? DefaultRumble() => null;
+    private static IControllerRumble? DefaultRumble() => OperatingSystem.IsLinux() ? new EvdevRumble() : null;
 }

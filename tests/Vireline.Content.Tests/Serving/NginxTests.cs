@@ -33,7 +33,10 @@ public class NginxTests(SiteFixture fixture) : IClassFixture<SiteFixture>
         int port = FreePort();
         Directory.CreateDirectory(temp["logs"]);
         Directory.CreateDirectory(temp["tmp"]);
+        // As root, workers would run as "nobody", who may not read a private temporary folder.
+        var user = Environment.UserName == "root" ? "user root root;" : "";
         var config = $$"""
+            {{user}}
             worker_processes 1;
             pid {{temp["nginx.pid"]}};
             error_log {{temp["logs/error.log"]}};

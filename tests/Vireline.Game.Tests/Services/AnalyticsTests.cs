@@ -168,6 +168,18 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Reporting_an_activation_initialises_the_service_once_and_records_every_activation()
+    {
+        SocialNetworkUtility.ReportActivation();
+        SocialNetworkUtility.ReportActivation();
+        MainThread.Drain();
+        SocialNetworkUtility.ReportActivation();
+        Assert.True(SocialNetworkUtility.IsInitialized);
+        Assert.Equal(3, SocialService.activations);
+        Assert.Equal(3, Lines().Count(l => l.Contains("\"app_activation\"")));
+    }
+
+    [Fact]
     public void The_launch_check_reports_whether_the_data_folder_takes_the_record()
     {
         using var game = new GameHarness();

@@ -125,6 +125,26 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void PresentHoldsTheTargetFrameRate()
+    {
+        var window = gpu.Window!;
+        var empty = new DrawList();
+        try
+        {
+            window.SetTargetFrameRate(60);
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < 30; i++) window.Present(empty, new Color32(0, 0, 0, 255));
+            // Thirty frames at 60 per second cannot take less than half a second (the slow side
+            // depends on the machine and is not checked here).
+            Assert.True(clock.Elapsed.TotalSeconds > 0.47, $"30 frames took only {clock.Elapsed.TotalSeconds:0.000} s");
+        }
+        finally
+        {
+            window.SetTargetFrameRate(0);
+        }
+    }
+
+    [WindowFact]
     public void SizeAndDensityComeFromTheWindowAndMonitor()
     {
         Assert.Equal((320, 240), (gpu.Window!.Width, gpu.Window.Height));
