@@ -26,13 +26,13 @@ public sealed class LaunchCtrl : Behaviour
             else Log.Error("[LaunchCtrl] analytics dependencies unavailable: " + status);
         });
 
-        // The thumbnail module joins this order (after the game module) when it exists.
         MessageModule.Instance?.Init();
         AudioModule.Instance?.Init();
         PrefabModule.Instance?.Init();
         LocaleModule.Instance?.Init();
         var game = GameModule.Instance;
         game?.Init();
+        ImageLoadModule.Instance?.Init();
         if (game is not null)
         {
             game.uiCanvasTrans = canvasTrans;
