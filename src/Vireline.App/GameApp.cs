@@ -21,7 +21,8 @@ public static class GameApp
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
-        Application.StartServices(options.dataDir);
+        var settings = GameSetup.Configure(options);
+        Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         try
         {
             return RunWindow(options);
@@ -69,6 +70,7 @@ public static class GameApp
         try
         {
             if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
+            else if (options.gameScenes) GameScenes.Register();
             else if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
             FrameLoop.Start(window);
             FrameLoop.targetFrameRate = FrameRate;
