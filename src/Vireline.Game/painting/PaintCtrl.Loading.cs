@@ -31,18 +31,54 @@ public sealed partial class PaintCtrl
             InitDataCoroutine(), LoadLineTextureCoroutine(), LoadColorTextureCoroutine(),
             LoadPaintDataCoroutine(), LoadZoneTextureCoroutine(), InitDrawTextureCoroutine(),
         };
-        foreach (var step in steps)
+        try
         {
-            yield return step;
-            if (LoadFailed)
+            for (int i = 0; i < steps.Length; i++)
             {
-                Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
-                if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
-                else SceneManager.LoadScene(1);
-                yield break;
+                yield return steps[i];
+                if (i == 0 && !LoadFailed) PrefetchImages();
+                if (LoadFailed)
+                {
+                    Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
+                    if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
+                    else SceneManager.LoadScene(1);
+                    yield break;
+                }
             }
         }
+        finally
+        {
+            DropPrefetched();
+        }
         AfterInitPaint();
+    }
+
+    private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and decoding the three images at once, so their decodes overlap on worker threads;
+    /// the loading steps still take them one after another, in their order, with their own checks.
+    /// </summary>
+    private void PrefetchImages()
+    {
+        foreach (var (path, readable) in new[] { (LineFile, false), (ColorFile, false), (ZoneFile, true) })
+        {
+            if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
+            var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            request.SendWebRequest();
+            prefetched[path] = request;
+        }
+    }
+
+    private void DropPrefetched()
+    {
+        foreach (var r in prefetched.Values)
+        {
+            // A decoded image nobody took is freed here; one still on its way is freed on arrival.
+            if (r.isDone) r.texture?.Destroy();
+            r.Dispose();
+        }
+        prefetched.Clear();
     }
 
     /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
@@ -286,8 +322,13 @@ public sealed partial class PaintCtrl
             done(null);
             yield break;
         }
-        using var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
-        yield return request.SendWebRequest();
+        if (!prefetched.Remove(path, out var started))
+        {
+            started = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            started.SendWebRequest();
+        }
+        using var request = started;
+        while (!request.isDone) yield return null;
         // A file that was read but does not decode answers 200; anything else is a request error.
         if (request.result != WebRequestResult.Success && request.responseCode != 200)
         {
