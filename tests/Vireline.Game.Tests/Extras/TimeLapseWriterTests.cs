@@ -1,5 +1,6 @@
 using Vireline.Engine;
 using Vireline.Extras;
+using Vireline.Game.Tests.Data;
 
 namespace Vireline.Game.Tests.Extras;
 
