@@ -174,7 +174,6 @@ public sealed partial class PaintCtrl
         {
             saved.finishedZones ??= new List<int>();
             saved.ToHash();
-            progressWasRead = true;
         }
         paintProgress = saved ?? new PaintProgress();
 
