@@ -47,6 +47,17 @@ public static class AppArguments
             o.uiDemo = true;
             return null;
         }),
+        new("--content-origin", "URL", "take the configurations from URL/a and the pictures from URL/dat/", (o, v) =>
+        {
+            if (!Utility.DeploymentSettings.Defaults().TrySetContentOrigin(v, out var error)) return "--content-origin: " + error;
+            o.contentOrigin = v;
+            return null;
+        }),
+        new("--game-scenes", null, "run the game's own scenes (launch, gallery, painting) instead of the start-up placeholder", (o, _) =>
+        {
+            o.gameScenes = true;
+            return null;
+        }),
         new("--help", null, "show this help and exit", (_, _) => null),
     };
 

@@ -13,4 +13,10 @@ public sealed class AppOptions
 
     /// <summary>Show the interface toolkit's demo screen instead of the game (<c>--ui-demo</c>).</summary>
     public bool uiDemo;
+
+    /// <summary>Content origin for the configurations and pictures (<c>--content-origin URL</c>).</summary>
+    public string? contentOrigin;
+
+    /// <summary>Run the game's own scenes instead of the start-up placeholder (<c>--game-scenes</c>).</summary>
+    public bool gameScenes;
 }

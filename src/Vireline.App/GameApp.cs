@@ -21,7 +21,8 @@ public static class GameApp
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
-        Application.StartServices(options.dataDir);
+        var settings = GameSetup.Configure(options);
+        Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         try
         {
             return RunWindow(options);
@@ -55,6 +56,8 @@ public static class GameApp
             DisplayCheck.ReleaseProbe();
         }
 
+        SetIcon(window);
+
         // A remembered (or the default) size must fit this screen; one asked for is obeyed.
         if (options.windowSize is null && window.FitToMonitor())
             Log.Info($"[GameApp] the window did not fit the screen; now {window.Width}x{window.Height}");
@@ -69,6 +72,7 @@ public static class GameApp
         try
         {
             if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
+            else if (options.gameScenes) GameScenes.Register();
             else if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
             FrameLoop.Start(window);
             FrameLoop.targetFrameRate = FrameRate;
@@ -104,6 +108,24 @@ public static class GameApp
             window.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>The product logo from the interface bundle as the window's icon; without it the window system's default stays.</summary>
+    private static void SetIcon(RaylibWindow window)
+    {
+        var path = Path.Combine(Application.streamingAssetsPath, "prefab.assetbundle");
+        if (!File.Exists(path)) return;
+        var bundle = ResourceBundle.LoadFromFile(path);
+        if (bundle is null) return;
+        try
+        {
+            var logo = bundle.LoadBytes("logo");
+            if (logo is not null) window.SetIcon(logo);
+        }
+        finally
+        {
+            bundle.Unload();
+        }
     }
 
     private static void OnStopSignal(PosixSignalContext context)

@@ -16,6 +16,9 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Seconds between input polls while waiting for the next frame.</summary>
     private const double PollInterval = 0.001;
 
+    /// <summary>Seconds per frame while the window is minimised.</summary>
+    private const double MinimizedFrameTime = 0.1;
+
     private static bool open;
     private readonly RaylibDrawListRenderer renderer;
     private readonly RaylibInput input = new();
@@ -99,6 +102,30 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsMinimized => RL.IsWindowMinimized();
 
+    /// <summary>Sets the window's icon (task bar, window switcher) from PNG bytes, scaled to
+    /// <paramref name="size"/> pixels square. False, with a warning, when the bytes are no image.</summary>
+    public bool SetIcon(byte[] png, int size = 64)
+    {
+        var image = RL.LoadImageFromMemory(".png", png);
+        if (!RL.IsImageValid(image))
+        {
+            Log.Warning("[RaylibWindow] the window icon is not a PNG image");
+            return false;
+        }
+        try
+        {
+            // The window system takes 32-bit RGBA icons only.
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Width != size || image.Height != size) RL.ImageResize(ref image, size, size);
+            RL.SetWindowIcon(image);
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     /// <summary>
     /// Shrinks the window to <paramref name="share"/> of its monitor, keeping its shape, when it does
     /// not fit on it (a size remembered from a bigger screen), and centres it. True when it changed.
@@ -167,14 +194,16 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     private void WaitForNextFrame()
     {
         double now = Time;
-        if (frameTime <= 0)
+        // Nobody sees a minimised window: ten frames a second keep the game alive for little power.
+        double step = RL.IsWindowMinimized() ? Math.Max(frameTime, MinimizedFrameTime) : frameTime;
+        if (step <= 0)
         {
             nextFrameAt = now;
             return;
         }
-        nextFrameAt += frameTime;
+        nextFrameAt += step;
         // After a long frame start afresh instead of rushing to catch up.
-        if (nextFrameAt < now - frameTime) nextFrameAt = now;
+        if (nextFrameAt < now - step) nextFrameAt = now;
         while (now < nextFrameAt)
         {
             double remaining = nextFrameAt - now;

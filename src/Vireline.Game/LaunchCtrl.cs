@@ -14,6 +14,8 @@ public sealed class LaunchCtrl : Behaviour
 {
     /// <summary>The launch scene's canvas, where its popups open.</summary>
     [TemplateField] public Transform? canvasTrans;
+    /// <summary>The turning mark that says the game is loading; hidden when nothing will load.</summary>
+    [TemplateField] public UIRotation? spinner;
 
     /// <summary>Where the launch asks whether a network is reachable (replaced in tests).</summary>
     internal static Func<NetworkReachability> reachability = () => Application.internetReachability;
@@ -41,7 +43,11 @@ public sealed class LaunchCtrl : Behaviour
         }
 
         if (reachability() != NetworkReachability.NotReachable) PlayerModule.Instance?.Init();
-        else PrefabModule.Instance?.PopWarningDialog(canvasTrans, "NETWORK_WARNING".ToLocale(), false);
+        else
+        {
+            spinner?.Hide();
+            PrefabModule.Instance?.PopWarningDialog(canvasTrans, "NETWORK_WARNING".ToLocale(), false);
+        }
 
         if (SocialService.IsInitialized) SocialService.ActivateApp();
         else SocialService.Init(SocialService.ActivateApp);

@@ -35,7 +35,12 @@ public sealed class PaintFlowCtrl : Behaviour
         bus?.AddMessageHandler(MessageNames.FloatMessage, onFloat);
         bus?.AddMessageHandler(MessageNames.HighlightTheme, onHighlight);
         var gm = GameModule.Instance;
-        if (popCanvas is not null && gm is not null) popCanvas.matchWidthOrHeight = gm.isThree ? 1f : 0f;
+        if (gm is not null)
+        {
+            float match = gm.isThree ? 1f : 0f;
+            if (popCanvas is not null) popCanvas.matchWidthOrHeight = match;
+            if (paintUICtrl?.GetComponent<Canvas>() is { } overlay) overlay.matchWidthOrHeight = match;
+        }
         if (gm is not null)
         {
             gm.uiCanvasTrans = popCanvas?.transform;

@@ -167,6 +167,10 @@ public sealed class LaunchWindowTests
         var (title, _, _) = LaunchScreen.Layout(new Vector2(500, 700));
         game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
 
+        // The product logo is the window's icon.
+        var icon = Tool.Run("xprop", new[] { "-id", id, "_NET_WM_ICON" }, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.Contains("Icon (64 x 64)", icon.stdout);
+
         X11Close.Request(display.Name, id);
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit when its window was closed");

@@ -43,7 +43,7 @@ public sealed class PaintingWindowTests : IDisposable
     public void Clicking_a_highlighted_zone_paints_it_on_screen()
     {
         var window = gpu.Window!;
-        ShipSamplePicture(1024);
+        ShipSamplePicture(2048);
         Raylib_cs.Raylib.SetWindowSize(540, 960);
         Raylib_cs.Raylib.SetWindowPosition(0, 0);
         for (int i = 0; i < 10; i++) window.Present(new DrawList(), new Color32(0, 0, 0, 255));

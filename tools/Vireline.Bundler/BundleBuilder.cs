@@ -83,14 +83,38 @@ public static class BundleBuilder
         try
         {
             using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return true;
-            errors.Add($"{file}: not a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                errors.Add($"{file}: not a JSON object");
+                return false;
+            }
+            // A member written twice silently loses one of its values; say so instead.
+            int before = errors.Count;
+            CheckDuplicates(file, doc.RootElement, "", errors);
+            return errors.Count == before;
         }
         catch (JsonException e)
         {
             errors.Add($"{file}: {e.Message}");
         }
         return false;
+    }
+
+    private static void CheckDuplicates(string file, JsonElement e, string path, List<string> errors)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) CheckDuplicates(file, item, $"{path}[{i++}]", errors);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in e.EnumerateObject())
+        {
+            if (!seen.Add(m.Name)) errors.Add($"{file}: '{m.Name}' appears twice in {(path.Length == 0 ? "the top object" : path)}");
+            CheckDuplicates(file, m.Value, path + "/" + m.Name, errors);
+        }
     }
 
     private static HashSet<string>? ReadTable(string file, byte[] bytes, List<string> errors)
@@ -102,7 +126,7 @@ public static class BundleBuilder
         {
             if (m.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(m.Value.GetString()))
                 errors.Add($"{file}: '{m.Name}' must be a non-empty string");
-            if (!keys.Add(m.Name)) errors.Add($"{file}: '{m.Name}' appears twice");
+            keys.Add(m.Name);
         }
         return keys;
     }

@@ -39,8 +39,9 @@ public sealed class FrameTimeFigure : IBenchFigure
 
         // Warm up: the first frames upload the picture and the glyph atlas.
         for (int i = 0; i < 30; i++) window.Present(full, new Color32(255, 255, 255, 255));
-        double emptyMedian = Median(frames, () => window.Present(empty, new Color32(255, 255, 255, 255)));
-        double fullMedian = Median(frames, () => window.Present(full, new Color32(255, 255, 255, 255)));
+        var (emptyMedian, fullMedian) = Medians(frames,
+            () => window.Present(empty, new Color32(255, 255, 255, 255)),
+            () => window.Present(full, new Color32(255, 255, 255, 255)));
         picture.Destroy();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -79,17 +80,33 @@ public sealed class FrameTimeFigure : IBenchFigure
         return glyphs;
     }
 
-    private static double Median(int frames, Action frame)
+    /// <summary>
+    /// Median frame of <paramref name="baseline"/> and of <paramref name="scene"/>, measured in
+    /// alternating blocks of ten frames so both see the same machine load.
+    /// </summary>
+    private static (double baseline, double scene) Medians(int frames, Action baseline, Action scene)
     {
-        var times = new double[frames];
+        const int block = 10;
+        var a = new List<double>(frames);
+        var b = new List<double>(frames);
         var clock = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        while (a.Count < frames)
         {
-            clock.Restart();
-            frame();
-            times[i] = clock.Elapsed.TotalSeconds;
+            for (int i = 0; i < block && a.Count < frames; i++)
+            {
+                clock.Restart();
+                baseline();
+                a.Add(clock.Elapsed.TotalSeconds);
+            }
+            for (int i = 0; i < block && b.Count < frames; i++)
+            {
+                clock.Restart();
+                scene();
+                b.Add(clock.Elapsed.TotalSeconds);
+            }
         }
-        Array.Sort(times);
-        return times[frames / 2];
+        a.Sort();
+        b.Sort();
+        return (a[a.Count / 2], b[b.Count / 2]);
     }
 }

@@ -29,6 +29,7 @@ public static class ImageCodec
         try
         {
             if (LooksLikeSvg(bytes)) return RenderSvg(bytes, size, out error);
+            SKEncodedOrigin origin;
             using (var codec = SKCodec.Create(new MemoryStream(bytes)))
             {
                 if (codec is null) { error = "not a PNG, JPEG, WebP or SVG picture"; return null; }
@@ -37,16 +38,22 @@ public static class ImageCodec
                     error = $"the picture is {codec.Info.Width}×{codec.Info.Height}, more than {MaxInputPixels / 1_000_000} million pixels";
                     return null;
                 }
+                origin = codec.EncodedOrigin;
             }
             using var decoded = SKBitmap.Decode(bytes);
             if (decoded is null) { error = "not a PNG, JPEG, WebP or SVG picture"; return null; }
             using var image = SKImage.FromBitmap(decoded);
-            var (w, h) = Fit(decoded.Width, decoded.Height, size);
+            // Phone photos are often stored sideways with an orientation tag; show them the way they were taken.
+            bool swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+            int ow = swap ? decoded.Height : decoded.Width, oh = swap ? decoded.Width : decoded.Height;
+            var (w, h) = Fit(ow, oh, size);
             return Render(w, h, canvas =>
             {
                 using var paint = new SKPaint { IsAntialias = true };
                 var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
-                canvas.DrawImage(image, new SKRect(0, 0, w, h), sampling, paint);
+                canvas.Scale(w / (float)ow, h / (float)oh);
+                canvas.Concat(OrientationMatrix(origin, decoded.Width, decoded.Height));
+                canvas.DrawImage(image, new SKRect(0, 0, decoded.Width, decoded.Height), sampling, paint);
             });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -55,6 +62,19 @@ public static class ImageCodec
             return null;
         }
     }
+
+    /// <summary>The transform that draws a picture of w × h stored with <paramref name="origin"/> upright.</summary>
+    public static SKMatrix OrientationMatrix(SKEncodedOrigin origin, int w, int h) => origin switch
+    {
+        SKEncodedOrigin.TopRight => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
+        SKEncodedOrigin.BottomRight => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
+        SKEncodedOrigin.BottomLeft => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
+        SKEncodedOrigin.LeftTop => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
+        SKEncodedOrigin.RightTop => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
+        SKEncodedOrigin.RightBottom => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
+        SKEncodedOrigin.LeftBottom => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
+        _ => SKMatrix.Identity,
+    };
 
     /// <summary>Renders SVG text at a longer side of <paramref name="size"/> pixels onto white.</summary>
     static RgbaImage? RenderSvg(byte[] bytes, int size, out string error)

@@ -85,10 +85,12 @@ public sealed class PrefabModule : Singleton<PrefabModule>
     }
 
     /// <summary>
-    /// Hangs a new copy of <paramref name="template"/> under <paramref name="parentTrans"/> (last, or
-    /// first for panels), resets its local placement, stretches it over the parent and returns its controller.
+    /// The placement every window and panel gets: a new copy of <paramref name="template"/> under
+    /// <paramref name="parentTrans"/> (drawn above its siblings, or below them for the gallery panels
+    /// with <paramref name="first"/>), its local placement reset and stretched over the parent; returns
+    /// the copy's controller <typeparamref name="T"/>, which the caller hands its data and shows.
     /// </summary>
-    private T? Place<T>(string template, Transform? parentTrans, bool first) where T : class
+    public T? Place<T>(string template, Transform? parentTrans, bool first) where T : class
     {
         var obj = CreateObject(template);
         if (obj is null) return null;

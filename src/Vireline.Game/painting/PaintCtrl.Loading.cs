@@ -8,6 +8,9 @@ namespace Vireline.GamePlay;
 
 public sealed partial class PaintCtrl
 {
+    /// <summary>Side in world units of the placeholder while the picture's own size is unknown.</summary>
+    public const float PreviewSide = 2048f;
+
     /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
     public const float NumberLabelSize = 100f;
 
@@ -31,18 +34,54 @@ public sealed partial class PaintCtrl
             InitDataCoroutine(), LoadLineTextureCoroutine(), LoadColorTextureCoroutine(),
             LoadPaintDataCoroutine(), LoadZoneTextureCoroutine(), InitDrawTextureCoroutine(),
         };
-        foreach (var step in steps)
+        try
         {
-            yield return step;
-            if (LoadFailed)
+            for (int i = 0; i < steps.Length; i++)
             {
-                Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
-                if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
-                else SceneManager.LoadScene(1);
-                yield break;
+                yield return steps[i];
+                if (i == 0 && !LoadFailed) PrefetchImages();
+                if (LoadFailed)
+                {
+                    Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
+                    if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
+                    else SceneManager.LoadScene(1);
+                    yield break;
+                }
             }
         }
+        finally
+        {
+            DropPrefetched();
+        }
         AfterInitPaint();
+    }
+
+    private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and decoding the three images at once, so their decodes overlap on worker threads;
+    /// the loading steps still take them one after another, in their order, with their own checks.
+    /// </summary>
+    private void PrefetchImages()
+    {
+        foreach (var (path, readable) in new[] { (LineFile, false), (ColorFile, false), (ZoneFile, true) })
+        {
+            if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
+            var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            request.SendWebRequest();
+            prefetched[path] = request;
+        }
+    }
+
+    private void DropPrefetched()
+    {
+        foreach (var r in prefetched.Values)
+        {
+            // A decoded image nobody took is freed here; one still on its way is freed on arrival.
+            if (r.isDone) r.texture?.Destroy();
+            r.Dispose();
+        }
+        prefetched.Clear();
     }
 
     /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
@@ -65,7 +104,15 @@ public sealed partial class PaintCtrl
         if (previewImage is not null && previewImage)
         {
             previewImage.texture = tex;
+            // The picture's size is not known yet: show the thumbnail at the usual picture size, in full view.
+            previewImage.localRect = new Rect(-PreviewSide / 2f, -PreviewSide / 2f, PreviewSide, PreviewSide);
             previewImage.enabled = true;
+            var cam = mainCamera ?? Camera.main;
+            if (cam is not null)
+            {
+                cam.orthographicSize = WholePictureSize(PreviewSide, PreviewSide);
+                cam.transform.position = new Vector3(0, -cam.orthographicSize * 0.12f, cam.transform.position.Z);
+            }
         }
         else tex.Destroy();
     }
@@ -138,7 +185,6 @@ public sealed partial class PaintCtrl
         {
             saved.finishedZones ??= new List<int>();
             saved.ToHash();
-            progressWasRead = true;
         }
         paintProgress = saved ?? new PaintProgress();
 
@@ -219,6 +265,9 @@ public sealed partial class PaintCtrl
             placeholder.Destroy();
         }
         InitNumberLabel();
+        // The layers put pixel x at local x − width div 2; the effect's box centre is given against width · 0.5.
+        if (paintEffectCtrl is not null)
+            paintEffectCtrl.frameOffset = new Vector2(texWidth * 0.5f - texWidth / 2 - 0.5f, texHeight * 0.5f - texHeight / 2 - 0.5f);
         sketchCellControl?.Init(curSketchList, paintMarkData!, paintProgress!);
         SetHighlightZone(-1);
         enterTime = Now();
@@ -286,8 +335,13 @@ public sealed partial class PaintCtrl
             done(null);
             yield break;
         }
-        using var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
-        yield return request.SendWebRequest();
+        if (!prefetched.Remove(path, out var started))
+        {
+            started = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            started.SendWebRequest();
+        }
+        using var request = started;
+        while (!request.isDone) yield return null;
         // A file that was read but does not decode answers 200; anything else is a request error.
         if (request.result != WebRequestResult.Success && request.responseCode != 200)
         {

@@ -78,7 +78,6 @@ public sealed partial class PaintCtrl : Behaviour
     /// <summary>The line art at thumbnail size.</summary>
     public Texture2D? linePreview;
 
-    private bool progressWasRead;
     private bool touchEnabled = true;
     private bool finished;
     private bool exited;
@@ -165,6 +164,17 @@ public sealed partial class PaintCtrl : Behaviour
         HandleKeys();
     }
 
+    /// <summary>
+    /// Closing the window is how a desktop player usually stops: the thumbnail and progress are written
+    /// as on leaving, so no painting since the last timed save is lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!isInited || exited) return;
+        SavePreviewPng(false);
+        SaveProgress();
+    }
+
     /// <summary>Leaves the screen: saves the thumbnail and progress, frees everything, reports the quit.</summary>
     public void OnExit()
     {
@@ -179,8 +189,8 @@ public sealed partial class PaintCtrl : Behaviour
     /// <summary>Frees the picture and reports that it was left.</summary>
     public void BeforeExit()
     {
-        int usedTime = progressWasRead || isInited ? paintProgress?.usedTime ?? -1 : -1;
-        int usedTips = progressWasRead || isInited ? paintProgress?.usedTips ?? -1 : -1;
+        int usedTime = paintProgress?.usedTime ?? -1;
+        int usedTips = paintProgress?.usedTips ?? -1;
         ClearBuffer();
         PaintServices.ReportLevelQuit(level, PlayerModule.Instance?.GetLevelProgress(level) ?? 0, usedTime, usedTips);
     }

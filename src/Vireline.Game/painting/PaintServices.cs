@@ -33,7 +33,7 @@ public static class PaintServices
     public static Action<Transform> PopWinfx { get; set; } = DefaultPopWinfx;
 
     /// <summary>Empties the gallery's thumbnail cache so rewritten thumbnails load afresh.</summary>
-    public static Action ClearImageCache { get; set; } = () => { };
+    public static Action ClearImageCache { get; set; } = DefaultClearImageCache;
 
     /// <summary>Opens a floating warning (parent, seconds, text); null when the popup module has not bound it.</summary>
     public static Action<Transform?, float, string>? PopFloatWarning { get; set; }
@@ -47,6 +47,8 @@ public static class PaintServices
         if (SocialService.IsInitialized) SocialService.ActivateApp();
         else SocialService.Init(SocialService.ActivateApp);
     }
+
+    private static void DefaultClearImageCache() => ImageLoadModule.Instance?.ClearAll();
 
     private static void DefaultPlaySfx(string name, bool loop)
     {
@@ -70,7 +72,7 @@ public static class PaintServices
         ReportLevelQuit = AnalyticsUtility.ReportLevelQuit;
         ReportLevelComplete = AnalyticsUtility.ReportLevelComplete;
         PopWinfx = DefaultPopWinfx;
-        ClearImageCache = () => { };
+        ClearImageCache = DefaultClearImageCache;
         PopFloatWarning = null;
         ReportActivation = DefaultActivation;
     }

@@ -21,6 +21,8 @@ public sealed class AnalyticsSink : IAnalyticsSink
     public const long DefaultMaxBytes = 1L << 20;
     /// <summary>Default number of rotated files kept besides the current one.</summary>
     public const int DefaultKeepFiles = 3;
+    /// <summary>Longest text value recorded; longer ones are cut, so one line can never outgrow the bound.</summary>
+    public const int MaxTextLength = 128;
 
     private static readonly JsonWriterOptions writerOptions = new()
     {
@@ -38,7 +40,7 @@ public sealed class AnalyticsSink : IAnalyticsSink
     public AnalyticsSink(Func<string> folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
         this.folder = folder ?? throw new ArgumentNullException(nameof(folder));
-        if (maxBytes < 256) throw new ArgumentOutOfRangeException(nameof(maxBytes), "at least 256 bytes");
+        if (maxBytes < 1024) throw new ArgumentOutOfRangeException(nameof(maxBytes), "at least 1024 bytes");
         if (keepFiles < 0) throw new ArgumentOutOfRangeException(nameof(keepFiles));
         this.maxBytes = maxBytes;
         this.keepFiles = keepFiles;
@@ -73,7 +75,8 @@ public sealed class AnalyticsSink : IAnalyticsSink
                 var path = CurrentPath;
                 var length = File.Exists(path) ? new FileInfo(path).Length : 0;
                 if (length > 0 && length + buffer.WrittenCount > maxBytes) Rotate(path);
-                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                // Shared, so a second copy of the game running at the same time can record too.
+                using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 fs.Write(buffer.WrittenSpan);
                 warned = false;
             }
@@ -96,7 +99,7 @@ public sealed class AnalyticsSink : IAnalyticsSink
             w.WriteStartObject("params");
             foreach (var p in parameters)
             {
-                if (p.isText) w.WriteString(p.name, p.textValue);
+                if (p.isText) w.WriteString(p.name, Clip(p.textValue!));
                 else w.WriteNumber(p.name, p.intValue);
             }
             w.WriteEndObject();
@@ -104,6 +107,14 @@ public sealed class AnalyticsSink : IAnalyticsSink
             w.WriteEndObject();
         }
         output.Write("\n"u8);
+    }
+
+    private static string Clip(string text)
+    {
+        if (text.Length <= MaxTextLength) return text;
+        int cut = MaxTextLength;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--; // never split a character in two
+        return text[..cut];
     }
 
     private void Rotate(string current)

@@ -290,6 +290,46 @@ public class PicturePackerTests
         return c ^ 0xFFFFFFFF;
     }
 
+    /// <summary>A JPEG with an orientation tag, as phone cameras write them.</summary>
+    static byte[] WithOrientation(byte[] jpeg, ushort orientation)
+    {
+        byte[] tiff =
+        [
+            (byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0,           // little-endian TIFF header, first directory at 8
+            1, 0,                                                 // one entry
+            0x12, 0x01, 3, 0, 1, 0, 0, 0, (byte)orientation, 0, 0, 0, // Orientation, SHORT, 1 value
+            0, 0, 0, 0,                                           // no next directory
+        ];
+        var payload = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
+        int length = payload.Length + 2;
+        byte[] app1 = [0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. payload];
+        return [.. jpeg[..2], .. app1, .. jpeg[2..]];
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(6, true, true)]
+    [InlineData(8, true, false)]
+    [InlineData(3, false, false)]
+    public void Photos_tagged_as_turned_are_packed_upright(ushort orientation, bool turned, bool redFirst)
+    {
+        // Stored 80 × 40: red on the left half, blue on the right.
+        var stored = TestImages.Paint(80, 40, (x, _) => x < 40 ? Red : Blue);
+        var bytes = WithOrientation(TestImages.Encode(stored, SKEncodedImageFormat.Jpeg, 95), orientation);
+
+        var image = ImageCodec.Load(bytes, 80, out var error)!;
+
+        Assert.True(image is not null, error);
+        Assert.Equal(turned ? (40, 80) : (80, 40), (image.width, image.height));
+        // Upright, the red half comes first along the long side (top when turned, left otherwise) for these tags.
+        uint first = turned ? image[20, 10] : image[10, 20];
+        uint last = turned ? image[20, 70] : image[70, 20];
+        bool firstIsRed = RgbaImage.R(first) > 150 && RgbaImage.B(first) < 100;
+        bool lastIsRed = RgbaImage.R(last) > 150 && RgbaImage.B(last) < 100;
+        Assert.Equal(redFirst, firstIsRed);
+        Assert.Equal(!redFirst, lastIsRed);
+    }
+
     [Fact]
     public void Undecodable_input_is_reported_not_thrown()
     {

@@ -77,6 +77,7 @@ public sealed class LaunchTests : IDisposable
         Assert.True(dialog.screenObject.IsChildOf(launch.canvasTrans!.screenObject));
         Assert.Same(launch.canvasTrans, GameModule.Instance!.uiCanvasTrans);
         Assert.False(PlayerModule.Exists);
+        Assert.False(launch.spinner!.screenObject.activeSelf);   // nothing is loading
 
         dialog.OnOkBtn();
         game.app.StepSeconds(2f);

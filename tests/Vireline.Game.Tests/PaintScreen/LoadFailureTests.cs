@@ -42,7 +42,9 @@ public sealed class LoadFailureTests : IDisposable
         if (cleared) Assert.False(File.Exists(LevelPackage.MarkFile("b1")) || File.Exists(LevelPackage.LineFile("b1")), name);
         Assert.True(File.Exists(LevelPackage.ZipFile("b1")), "the downloaded package stays");
         Assert.False(File.Exists(h.ArchivePath("b1")), "nothing is saved");
-        Assert.Contains(h.events, e => e.StartsWith("quit b1 0 -1 -1"));
+        // The quit report carries the record's counters once the records were read, −1 before.
+        bool recordsRead = name.Contains("zone map");
+        Assert.Contains(recordsRead ? "quit b1 0 0 0" : "quit b1 0 -1 -1", h.events);
     }
 
     [Fact]

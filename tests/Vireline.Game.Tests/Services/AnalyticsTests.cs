@@ -84,12 +84,12 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_record_stays_within_its_bound_by_rotating_and_drops_the_oldest()
     {
-        var small = new AnalyticsSink(() => temp.Path, maxBytes: 1000, keepFiles: 2) { utcNow = () => At };
+        var small = new AnalyticsSink(() => temp.Path, maxBytes: 1024, keepFiles: 2) { utcNow = () => At };
         AnalyticsUtility.sink = small;
         for (int i = 0; i < 60; i++) AnalyticsUtility.ReportLevelStart("n" + i.ToString("D3"), i, i, i);
 
         var files = new[] { small.RotatedPath(2), small.RotatedPath(1), small.CurrentPath };
-        Assert.All(files, f => Assert.True(new FileInfo(f).Length <= 1000, f));
+        Assert.All(files, f => Assert.True(new FileInfo(f).Length <= 1024, f));
         Assert.False(File.Exists(small.RotatedPath(3)));
         var kept = files.SelectMany(File.ReadAllLines).Select(l => JsonDocument.Parse(l).RootElement
             .GetProperty("params").GetProperty("level_name").GetString()).ToArray();
@@ -97,6 +97,14 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("n059", kept[^1]);
         Assert.True(kept.Length < 60);
         Assert.Equal(Enumerable.Range(60 - kept.Length, kept.Length).Select(i => "n" + i.ToString("D3")), kept);
+    }
+
+    [Fact]
+    public void An_overlong_level_name_is_cut_so_a_line_stays_small()
+    {
+        AnalyticsUtility.ReportFirstLevelStart(new string('x', AnalyticsSink.MaxTextLength - 1) + "🎨" + new string('y', 5000));
+        var name = JsonDocument.Parse(Assert.Single(Lines())).RootElement.GetProperty("params").GetProperty("level_name").GetString()!;
+        Assert.Equal(new string('x', AnalyticsSink.MaxTextLength - 1), name);
     }
 
     [Fact]

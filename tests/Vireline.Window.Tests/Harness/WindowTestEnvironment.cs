@@ -8,7 +8,7 @@ namespace Vireline.Window.Tests;
 public static class WindowTestEnvironment
 {
     /// <summary>Tools every window test needs.</summary>
-    public static readonly string[] RequiredTools = { "Xvfb", "xdpyinfo", "xdotool", "import", "convert", "xclip" };
+    public static readonly string[] RequiredTools = { "Xvfb", "xdpyinfo", "xdotool", "import", "convert", "xclip", "xprop" };
 
     /// <summary>True when running under continuous integration (<c>CI=true</c>).</summary>
     public static bool IsCI =>

@@ -90,11 +90,13 @@ public sealed class BloomArt(string id, int seed) : SampleArt(id, seed)
         // Seeds on a sunflower spiral: each in one of two tones.
         int seeds = (int)(disc * disc / 900);
         float golden = 137.508f;
+        // Seeds sit about 53 units apart on the spiral; a radius of a third of that keeps them from running together.
+        float seedRadius = 18;
         for (int s = seeds - 1; s >= 3; s--)
         {
             float rr = disc * 0.92f * MathF.Sqrt(s / (float)seeds);
             var pt = Shapes.Polar(cx, cy, rr, s * golden);
-            p.Circle(pt.X, pt.Y, Math.Max(14, disc * 0.09f), kind == 1 ? centre.Tone(1, s % 2 == 0 ? 1 : 3) : centre.Tone(0, s % 2 == 0 ? 0 : 4));
+            p.Circle(pt.X, pt.Y, seedRadius, kind == 1 ? centre.Tone(1, s % 2 == 0 ? 1 : 3) : centre.Tone(0, s % 2 == 0 ? 0 : 4));
         }
     }
 }

@@ -8,22 +8,39 @@ namespace Vireline.Content.Samples;
 /// </summary>
 public sealed class StainedGlassArt(string id, int seed) : SampleArt(id, seed)
 {
+    // A leaf tilted 30 degrees: two halves either side of its vein, ground outside.
+    static int Leaf(float dx, float dy)
+    {
+        float u = dx * 0.866f + dy * 0.5f, w = -dx * 0.5f + dy * 0.866f;
+        float along = w / 900f;
+        if (along is < -1 or > 1) return 3;
+        float half = 430 * (1 - along * along);
+        if (MathF.Abs(u) > half) return 3;
+        return MathF.Abs(u) < 55 ? 2 : u < 0 ? 0 : 1;
+    }
+
     /// <inheritdoc />
     protected override void Paint(FlatPainter p, SampleRandom rng)
     {
-        var s = Scheme.Random(rng, SchemeMood.Vivid);
         var bounds = new SKRect(-4, -4, 2052, 2052);
         var sites = Voronoi.Scatter(new SKRect(0, 0, 2048, 2048), rng.Range(95, 120), rng, 0.85f);
         var v = Voronoi.Build(sites, bounds);
         int motif = rng.Int(0, 3);
-        // Each cell's region of the motif gives it a hue; its tone is then chosen so neighbours differ.
+        float shift = rng.Range(-12, 12);
+        // Each motif names the hues of its parts; every part gets four glass tones of its hue.
+        float[] hues = motif switch
+        {
+            0 => [50, 28, 8, 205],      // sun: core, rays, corona, sky
+            1 => [48, 330, 115, 190],   // flower: heart, petals, stem, sky
+            _ => [105, 130, 85, 35],    // leaf: left half, right half, vein, warm ground
+        };
         var colours = new List<SKColor>();
         var regionTones = new List<int[]>();
-        for (int region = 0; region < 4; region++)
+        foreach (float hue in hues)
         {
             int[] indices = new int[4];
-            int[] levels = region == 3 ? [3, 4, 2, 1] : [0, 1, 2, 3];
-            for (int t = 0; t < 4; t++) { indices[t] = colours.Count; colours.Add(s.Tone(region, levels[t])); }
+            float[] light = [42, 52, 62, 72];
+            for (int t = 0; t < 4; t++) { indices[t] = colours.Count; colours.Add(Scheme.Hsl(hue + shift, 68, light[t])); }
             regionTones.Add(indices);
         }
         int RegionOf(SKPoint c)
@@ -32,9 +49,9 @@ public sealed class StainedGlassArt(string id, int seed) : SampleArt(id, seed)
             float a = MathF.Atan2(dy, dx);
             return motif switch
             {
-                0 => d < 300 ? 0 : d < 800 && MathF.Cos(12 * a) > 0.2f ? 1 : d < 900 ? 2 : 3,
-                1 => d < 230 ? 0 : d < 300 + 420 * MathF.Abs(MathF.Cos(3 * a)) ? 1 : c.Y > 1500 && MathF.Abs(dx) < 90 ? 2 : 3,
-                _ => d < 820 * (0.75f + 0.25f * MathF.Sin(a * 2)) && dy > -700 ? (MathF.Abs(dx) < 60 ? 0 : dx > 0 ? 1 : 2) : 3,
+                0 => d < 330 ? 0 : d < 430 ? 2 : d < 900 && MathF.Cos(8 * a) > 0f ? 1 : 3,
+                1 => c.Y > 1150 && MathF.Abs(dx + 0.25f * (c.Y - 1150)) < 80 ? 2 : d < 200 ? 0 : d < 260 + 520 * MathF.Abs(MathF.Cos(3 * a)) && c.Y < 1500 ? 1 : 3,
+                _ => Leaf(dx, dy),
             };
         }
         var regions = Enumerable.Range(0, v.cells.Length).Select(i => RegionOf(v.Centre(i))).ToArray();

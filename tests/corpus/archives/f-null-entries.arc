@@ -1,0 +1,1 @@
+jTF+3FCsw0UexHMW7pugAVdxtHR6hamn

@@ -1,0 +1,1 @@
+dfKdI8sQ0/s5o2zvmECV2VvuNK8gQims

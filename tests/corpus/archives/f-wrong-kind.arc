@@ -1,0 +1,1 @@
+YGC/8mr9X7Loxto0rA+xzQ==

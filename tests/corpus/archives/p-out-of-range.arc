@@ -1,0 +1,1 @@
+YGC/8mr9X7IQtML/doWhviwx6s8/VBTGZgepNtDFzpzQthFfuSKr7Q==

@@ -1,0 +1,1 @@
+YGC/8mr9X7JmqILp2QoDSM0xFdh8iHKGVkqJ3v4uKm0=

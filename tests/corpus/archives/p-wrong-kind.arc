@@ -1,0 +1,1 @@
+dfKdI8sQ0/v59KwDAzUkbw==

@@ -1,0 +1,1 @@
+P7LrLA+PYCk=

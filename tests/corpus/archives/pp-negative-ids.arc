@@ -1,0 +1,1 @@
+il/HIfR4Nyy9+8Ej+W4ufIs9s9SdRniri5EqQlRLOsjnbeG+Tsf+n+zzMIk0pJ91uAz2jv0MYS4=

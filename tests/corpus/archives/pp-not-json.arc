@@ -1,0 +1,1 @@
+uUEZIrRXIjRODerp6z863HNrlgqas00H

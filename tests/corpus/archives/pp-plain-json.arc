@@ -1,0 +1,1 @@
+{"finishedZones":[1,2],"usedTime":42,"usedTips":1}

@@ -1,0 +1,1 @@
+il/HIfR4Nyy9+8Ej+W4ufCrQgGtZu7UixCaoIKtXOaanTfDo+XmvUNOOHANND71t

@@ -1,0 +1,1 @@
+il/HIfR4Nyy9+8Ej+W4ufL4Y1ts5h2Ubpr5r4VrbBPgPdfGD9jjML+NWQsWkQX8S

@@ -1,0 +1,1 @@
+E8ZWrYpp6/PjgLOW08Qcfga+D4zfphv5sBov80pQJU6UPvhbDZRfLR4Tn0b/aCjTsba5hlQNz80=

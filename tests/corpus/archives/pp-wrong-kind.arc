@@ -1,0 +1,1 @@
+7/o9HbUtvso=

@@ -1,0 +1,1 @@
+WrWpf6OUEC73LxkUItj+eHqfdji9ImVNXLRPpIFSFCQjJZNrsI1pNVcadatlcx3/

@@ -1,0 +1,1 @@
+U8EDLl18myCNs7/4QBmeyQ==

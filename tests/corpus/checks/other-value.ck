@@ -1,0 +1,1 @@
+bbeb4aed71ee840f6b3530e1e634482c
