@@ -254,6 +254,9 @@ public sealed partial class PaintCtrl
             placeholder.Destroy();
         }
         InitNumberLabel();
+        // The layers put pixel x at local x − width div 2; the effect's box centre is given against width · 0.5.
+        if (paintEffectCtrl is not null)
+            paintEffectCtrl.frameOffset = new Vector2(texWidth * 0.5f - texWidth / 2 - 0.5f, texHeight * 0.5f - texHeight / 2 - 0.5f);
         sketchCellControl?.Init(curSketchList, paintMarkData!, paintProgress!);
         SetHighlightZone(-1);
         enterTime = Now();

@@ -117,6 +117,22 @@ public sealed class ScreenLookTests : IDisposable
         Assert.Null(EngineObject.FindObjectOfType<CircleEffectCtrl>());
     }
 
+    [Fact]
+    public void The_fill_effect_covers_the_zone_where_it_is_drawn_on_even_and_odd_picture_sizes()
+    {
+        // 40 × 27 pixels: an even width and an odd height.
+        var pic = new TestPicture(3, 2, 13, (c, r) => 1);
+        h.Serve("l7", pic);
+        Assert.True(h.Open("l7"));
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(0, 0));
+        var effect = EngineObject.FindObjectOfType<CircleEffectCtrl>()!;
+        // Zone (0, 0) covers columns 1..12 and rows 14..25 from the bottom; pixel x is drawn centred on x − 20, row y on y − 13.
+        Assert.Equal(-13.5f, effect.transform.localPosition.X, 3);
+        Assert.Equal(6.5f, effect.transform.localPosition.Y, 3);
+        Assert.Equal(-1f, effect.transform.localPosition.Z);
+    }
+
     [Theory]
     [InlineData(250, 1f)]
     [InlineData(125, 0.5f)]
