@@ -32,7 +32,7 @@ public static class LevelPackage
     /// <summary>
     /// Extracts the picture's package into the cache: the shipped package wins, then the cached one; when
     /// neither yields the four files the package is downloaded, stored and extracted. <paramref name="done"/>
-    /// receives false only when the download failed (missing files are found by the loading that follows).
+    /// receives false when the download failed or the downloaded package was refused (missing files are found by the loading that follows).
     /// </summary>
     public static IEnumerator ObtainCoroutine(string level, Action<bool> done)
     {
@@ -69,7 +69,19 @@ public static class LevelPackage
             yield break;
         }
         ArchiveUtility.SaveZip(request.bytes!, CacheDir + level, "dat");
-        ArchiveUtility.TryDecompressZip(cached, CacheDir);
+        if (!ArchiveUtility.TryDecompressZip(cached, CacheDir))
+        {
+            // A refused package may have written some of its files: none of them is used, and the
+            // package itself goes so the next visit downloads it afresh.
+            ClearExtracted(level);
+            try { ArchiveUtility.DelArchive(cached); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[LevelPackage] " + e.Message);
+            }
+            done(false);
+            yield break;
+        }
         done(true);
     }
 
