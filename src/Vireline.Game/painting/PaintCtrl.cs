@@ -164,6 +164,17 @@ public sealed partial class PaintCtrl : Behaviour
         HandleKeys();
     }
 
+    /// <summary>
+    /// Closing the window is how a desktop player usually stops: the thumbnail and progress are written
+    /// as on leaving, so no painting since the last timed save is lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!isInited || exited) return;
+        SavePreviewPng(false);
+        SaveProgress();
+    }
+
     /// <summary>Leaves the screen: saves the thumbnail and progress, frees everything, reports the quit.</summary>
     public void OnExit()
     {
