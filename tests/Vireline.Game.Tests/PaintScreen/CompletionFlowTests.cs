@@ -50,6 +50,7 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Contains("f1", PlayerModule.Instance.GetFinishedList());
         Assert.DoesNotContain("f1", PlayerModule.Instance.GetInProgressList());
         Assert.Equal(1, PlayerModule.Instance.finishLevelCount);
+        Assert.Equal(1, PlayerModule.Instance.FinishCount);
         Assert.Equal(6, h.SavedProgress("f1")!.finishedZones.Count);
         Assert.Contains(h.events, e => e.StartsWith("complete f1"));
 

@@ -115,6 +115,19 @@ public sealed class ProgressFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_first_picture_ever_opened_reports_the_first_level_event_once()
+    {
+        h.Serve("s8", Picture());
+        Assert.True(GameModule.Instance!.firstEnterLevel);
+        Assert.True(h.Open("s8"));
+        h.Leave();
+        Assert.True(h.Open("s8"));
+        Assert.Single(h.events, e => e.StartsWith("first "));
+        Assert.Equal(0, Preferences.GetInt(RuntimeDef.FirstEnterLevelKey, 1));
+        Assert.Equal(2, PlayerModule.Instance!.enterLevelCount);
+    }
+
+    [Fact]
     public void Closing_the_window_while_painting_saves_progress_and_thumbnail()
     {
         var pic = Picture();
