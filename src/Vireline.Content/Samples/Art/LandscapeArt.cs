@@ -23,7 +23,7 @@ public sealed class LandscapeArt(string id, int seed) : SampleArt(id, seed)
         // Six sky tones that all stand apart; each ring alternates two of them and neighbouring rings use other pairs.
         var skyTones = Scheme.Separate(time == 2
             ? [sky.Tone(0, 0), sky.Tone(1, 0), sky.Tone(0, 1), sky.Tone(1, 1), sky.Tone(0, 2), sky.Tone(1, 2)]
-            : [sky.Tone(0, 4), sky.Tone(1, 4), sky.Tone(0, 3), sky.Tone(1, 3), sky.Tone(0, 2), sky.Tone(1, 2)], 11);
+            : [sky.Tone(0, 3), sky.Tone(1, 3), sky.Tone(0, 2), sky.Tone(1, 2), sky.Tone(0, 1), sky.Tone(1, 1)], 11);
         int bands = 7;
         for (int k = bands; k >= 1; k--)
         {
@@ -36,9 +36,9 @@ public sealed class LandscapeArt(string id, int seed) : SampleArt(id, seed)
                 p.Path(wedge, skyTones[2 * pair + s % 2]);
             }
         }
-        var sun = time == 2 ? Scheme.Create(55, 0, SchemeMood.Pastel) : Scheme.Create(time == 1 ? 30 : 48, 0, SchemeMood.Vivid);
+        var sun = time == 2 ? Scheme.Create(55, 0, SchemeMood.Pastel) : Scheme.Create(time == 1 ? 54 : 48, 0, SchemeMood.Vivid);
         // Sun and clouds sit on the sky, so they are kept apart from every sky tone.
-        var onSky = Scheme.Separate([.. skyTones, sun.Tone(0, 3), sun.Tone(0, 4), Scheme.Hsl(sky.Hue(0), 30, 97), Scheme.Hsl(sky.Hue(0), 30, 86)], 11)[6..];
+        var onSky = Scheme.Separate([.. skyTones, sun.Tone(0, 3), sun.Tone(0, 4), Scheme.Hsl(sky.Hue(0), 30, 97), Scheme.Hsl(sky.Hue(0), 30, 88)], 11)[6..];
         p.Circle(sunX, sunY, 200, onSky[0]);
         p.Circle(sunX, sunY, 150, onSky[1]);
         if (time == 2)
@@ -107,10 +107,10 @@ public sealed class LandscapeArt(string id, int seed) : SampleArt(id, seed)
             // Neighbouring peaks differ in hue and in lightness; each has a lit and a shadowed side.
             p.Polygon([peak, left, right], Scheme.Apart(skyTones, rock.Tone(k % 2, 2 + k % 2)));
             p.Polygon([peak, new(px + half * 0.15f, horizon + 60), right], Scheme.Apart(skyTones, rock.Tone(k % 2, k % 2)));
-            // Snow cap.
+            // Snow cap: by day the same white as the clouds.
             float s = 0.3f;
             SKPoint sl = new(px - half * s, top + (horizon - top) * s), sr = new(px + half * s, top + (horizon - top) * s);
-            p.Polygon([peak, sl, new(px - half * 0.12f, sl.Y + 50), new(px, sl.Y), new(px + half * 0.12f, sl.Y + 60), sr], Scheme.Apart([.. skyTones, .. onSky], time == 2 ? rock.Tone(1, 4) : Scheme.Hsl(rock.Hue(0), 30, 96)));
+            p.Polygon([peak, sl, new(px - half * 0.12f, sl.Y + 50), new(px, sl.Y), new(px + half * 0.12f, sl.Y + 60), sr], time == 2 ? Scheme.Apart(skyTones, rock.Tone(1, 4)) : onSky[2]);
         }
     }
 
