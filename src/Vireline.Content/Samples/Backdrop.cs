@@ -17,7 +17,7 @@ public static class Backdrop
         // Any two background tones may meet, so they must all stand clearly apart.
         tones = Scheme.Separate(tones, 12);
         var r = area ?? new SKRect(0, 0, FlatPainter.Side, FlatPainter.Side);
-        using (var clip = new SKPath()) { clip.AddRect(r); p.Clip(clip); }
+        using (var clipBuilder = new SKPathBuilder()) { clipBuilder.AddRect(r); using var clip = clipBuilder.Detach(); p.Clip(clip); }
         switch (style)
         {
             case Style.Sunburst: Sunburst(p, rng, tones, r); break;
