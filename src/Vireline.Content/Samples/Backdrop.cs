@@ -8,11 +8,16 @@ public static class Backdrop
     /// <summary>The kinds of background.</summary>
     public enum Style { Sunburst, Cells, Dots, Diamonds, Waves, Rings }
 
-    /// <summary>Draws a background of <paramref name="style"/> from the given tones (at least three, neighbours differ).</summary>
-    public static void Draw(FlatPainter p, SampleRandom rng, Style style, IReadOnlyList<SKColor> tones, SKRect? area = null)
+    /// <summary>
+    /// Draws a background of <paramref name="style"/> from the given tones (at least three); returns the tones as
+    /// drawn, after any were moved apart, so shapes on top can keep clear of them.
+    /// </summary>
+    public static SKColor[] Draw(FlatPainter p, SampleRandom rng, Style style, IReadOnlyList<SKColor> tones, SKRect? area = null)
     {
+        // Any two background tones may meet, so they must all stand clearly apart.
+        tones = Scheme.Separate(tones, 12);
         var r = area ?? new SKRect(0, 0, FlatPainter.Side, FlatPainter.Side);
-        using (var clip = new SKPath()) { clip.AddRect(r); p.Clip(clip); }
+        using (var clipBuilder = new SKPathBuilder()) { clipBuilder.AddRect(r); using var clip = clipBuilder.Detach(); p.Clip(clip); }
         switch (style)
         {
             case Style.Sunburst: Sunburst(p, rng, tones, r); break;
@@ -23,6 +28,7 @@ public static class Backdrop
             default: Rings(p, rng, tones, r); break;
         }
         p.Restore();
+        return tones as SKColor[] ?? tones.ToArray();
     }
 
     static void Sunburst(FlatPainter p, SampleRandom rng, IReadOnlyList<SKColor> tones, SKRect r)

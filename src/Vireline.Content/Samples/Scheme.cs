@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Vireline.Content.Packing;
 
 namespace Vireline.Content.Samples;
 
@@ -76,6 +77,36 @@ public sealed class Scheme
 
     /// <summary>A colour from hue (degrees), saturation and lightness (percent).</summary>
     public static SKColor Hsl(float hue, float saturation, float lightness) => SKColor.FromHsl(Wrap(hue), Math.Clamp(saturation, 0, 100), Math.Clamp(lightness, 0, 100));
+
+    /// <summary>The CIELAB distance of two colours: about 2 is just noticeable, 10 and more is clearly different.</summary>
+    public static float DeltaE(SKColor a, SKColor b) => Lab.FromRgb(a.Red, a.Green, a.Blue).Distance(Lab.FromRgb(b.Red, b.Green, b.Blue));
+
+    /// <summary>
+    /// The colours with any that come closer than <paramref name="minDeltaE"/> to an earlier one made darker until
+    /// they stand apart, for sets whose members may all end up side by side.
+    /// </summary>
+    public static SKColor[] Separate(IReadOnlyList<SKColor> colours, float minDeltaE)
+    {
+        var kept = new List<SKColor>(colours.Count);
+        foreach (var c in colours)
+        {
+            c.ToHsl(out float h, out float sat, out float l0);
+            var candidate = c;
+            // Try ever larger steps, darker first, then lighter, so a set of light tones keeps its airy look.
+            for (int step = 1; step <= 12 && kept.Any(k => DeltaE(k, candidate) < minDeltaE); step++)
+            {
+                candidate = Hsl(h, sat, Math.Max(6, l0 - 6 * step));
+                if (!kept.Any(k => DeltaE(k, candidate) < minDeltaE)) break;
+                candidate = Hsl(h, sat, Math.Min(97, l0 + 6 * step));
+            }
+            kept.Add(candidate);
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary><paramref name="colour"/>, made lighter or darker until it stands apart from every colour of <paramref name="others"/>.</summary>
+    public static SKColor Apart(IReadOnlyList<SKColor> others, SKColor colour, float minDeltaE = 12)
+        => Separate([.. others, colour], minDeltaE)[^1];
 
     static float Wrap(float h) => ((h % 360) + 360) % 360;
 }

@@ -8,12 +8,12 @@ public static class Shapes
     /// <summary>A closed polygon.</summary>
     public static SKPath Polygon(ReadOnlySpan<SKPoint> points)
     {
-        var path = new SKPath();
-        if (points.Length == 0) return path;
+        using var path = new SKPathBuilder();
+        if (points.Length == 0) return path.Detach();
         path.MoveTo(points[0]);
         for (int i = 1; i < points.Length; i++) path.LineTo(points[i]);
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     /// <summary>A point at angle <paramref name="degrees"/> (0 up, clockwise) and distance <paramref name="r"/> from (cx, cy).</summary>
@@ -29,26 +29,28 @@ public static class Shapes
     /// </summary>
     public static SKPath Petal(float x, float y, float degrees, float length, float width, float roundness = 0.5f)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         float hw = width / 2;
         path.MoveTo(0, 0);
         path.CubicTo(hw * 1.1f, -length * 0.15f, hw * (1 + roundness * 0.3f), -length * (0.65f + 0.2f * roundness), 0, -length);
         path.CubicTo(-hw * (1 + roundness * 0.3f), -length * (0.65f + 0.2f * roundness), -hw * 1.1f, -length * 0.15f, 0, 0);
         path.Close();
-        path.Transform(SKMatrix.CreateRotationDegrees(degrees).PostConcat(SKMatrix.CreateTranslation(x, y)));
-        return path;
+        var result = path.Detach();
+        result.Transform(SKMatrix.CreateRotationDegrees(degrees).PostConcat(SKMatrix.CreateTranslation(x, y)));
+        return result;
     }
 
     /// <summary>One half of a petal (the left one for <paramref name="left"/>), to shade petals in two tones.</summary>
     public static SKPath HalfPetal(float x, float y, float degrees, float length, float width, bool left, float roundness = 0.5f)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         float hw = (left ? -1 : 1) * width / 2;
         path.MoveTo(0, 0);
         path.CubicTo(hw * 1.1f, -length * 0.15f, hw * (1 + roundness * 0.3f), -length * (0.65f + 0.2f * roundness), 0, -length);
         path.Close();
-        path.Transform(SKMatrix.CreateRotationDegrees(degrees).PostConcat(SKMatrix.CreateTranslation(x, y)));
-        return path;
+        var result = path.Detach();
+        result.Transform(SKMatrix.CreateRotationDegrees(degrees).PostConcat(SKMatrix.CreateTranslation(x, y)));
+        return result;
     }
 
     /// <summary>A regular polygon or, with <paramref name="inner"/> set, a star.</summary>
@@ -67,16 +69,16 @@ public static class Shapes
     /// <summary>A ring between two radii.</summary>
     public static SKPath Ring(float cx, float cy, float outer, float inner)
     {
-        var path = new SKPath { FillType = SKPathFillType.EvenOdd };
+        using var path = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
         path.AddCircle(cx, cy, outer);
         path.AddCircle(cx, cy, inner);
-        return path;
+        return path.Detach();
     }
 
     /// <summary>A wedge of a ring from angle <paramref name="from"/> to <paramref name="to"/> (degrees, 0 up, clockwise).</summary>
     public static SKPath Sector(float cx, float cy, float inner, float outer, float from, float to)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         int steps = Math.Max(2, (int)Math.Ceiling(Math.Abs(to - from) / 3));
         for (int i = 0; i <= steps; i++)
         {
@@ -90,7 +92,7 @@ public static class Shapes
             if (inner <= 0) break;
         }
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     /// <summary>A wobbly round blob (clouds, bushes, rocks): a circle whose radius varies smoothly.</summary>
@@ -111,7 +113,7 @@ public static class Shapes
     /// <summary>A band between two horizontal wavy lines across the whole drawing (each line with its own phase).</summary>
     public static SKPath WaveBand(float top, float bottom, float amplitude, float wavelength, float phase, float bottomPhase)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         const int steps = 96;
         for (int i = 0; i <= steps; i++)
         {
@@ -126,13 +128,13 @@ public static class Shapes
             path.LineTo(x, y);
         }
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     /// <summary>The ground below a curve y(x) sampled across the drawing.</summary>
     public static SKPath Below(Func<float, float> curve, float bottom = FlatPainter.Side + 20)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         const int steps = 128;
         path.MoveTo(-20, bottom);
         for (int i = 0; i <= steps; i++)
@@ -142,7 +144,7 @@ public static class Shapes
         }
         path.LineTo(FlatPainter.Side + 20, bottom);
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     /// <summary>A symmetric body of revolution seen from the side: <paramref name="profile"/> gives half-widths from top to bottom.</summary>

@@ -124,14 +124,17 @@ public static class SfxSynth
             float amp = gain * (0.3f + 0.7f * rng.NextUnit()) * (1f - 0.6f * u);
             int first = (int)(at * SampleRate);
             int len = (int)((0.0015f + 0.004f * rng.NextUnit()) * SampleRate);
-            float prev = 0f;
+            // Each click gets its own tone, from crisp to a little duller, so the shower is not one hiss.
+            float smooth = 0.35f + 0.5f * rng.NextUnit();
+            float prev = 0f, lp = 0f;
             for (int i = 0; i < len && first + i < s.Length; i++)
             {
                 float x = rng.NextSigned();
-                float bright = x - 0.85f * prev; // a first difference: crisp, with little low end
+                float bright = x - 0.85f * prev; // a first difference: little low end
                 prev = x;
+                lp += smooth * (bright - lp); // one-pole low-pass takes the harsh top off
                 float env = MathF.Exp(-i / (len * 0.3f));
-                s[first + i] += amp * env * bright;
+                s[first + i] += amp * env * lp;
             }
         }
     }

@@ -76,11 +76,15 @@ public sealed partial class PaintCtrl
                 var world = LabelWorldPosition(label);
                 var local = transform.InverseTransformPoint(world);
                 int x = (int)(local.X + texWidth / 2), y = (int)(local.Y + texHeight / 2);
-                if (!CheckColor(x, y, world))
+                // The click feedback plays where the label is on screen.
+                var cam = mainCamera ?? Camera.main;
+                var press = cam is not null ? cam.WorldToScreenPoint(world) : world;
+                press.Z = 0;
+                if (!CheckColor(x, y, press))
                 {
                     // The label's pixel can miss a thin zone; its anchor always lies inside it.
                     var anchor = paintMarkData.GetZoneCenterPoint(id, texHeight);
-                    if (anchor.x >= 0) CheckColor(anchor.x, anchor.y, world);
+                    if (anchor.x >= 0) CheckColor(anchor.x, anchor.y, press);
                 }
                 yield return new WaitForSeconds(0.1f);
                 if (finished) yield break;

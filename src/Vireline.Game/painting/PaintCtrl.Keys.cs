@@ -14,12 +14,15 @@ public sealed partial class PaintCtrl
     public const float KeyZoomFactor = 1.25f;
 
     /// <summary>Visible height (half) that shows the whole picture with the overlay around it.</summary>
-    public float WholePictureSize()
+    public float WholePictureSize() => WholePictureSize(texWidth, texHeight);
+
+    /// <summary>Visible height (half) that shows a picture of that size with the overlay around it.</summary>
+    public float WholePictureSize(float width, float height)
     {
         var cam = mainCamera ?? Camera.main;
         float aspect = cam?.aspect ?? 9f / 16f;
         // The palette and progress bar take the bottom sixth of the screen.
-        float half = MathF.Max(texHeight * 0.5f, texWidth * 0.5f / MathF.Max(aspect, 0.1f));
+        float half = MathF.Max(height * 0.5f, width * 0.5f / MathF.Max(aspect, 0.1f));
         return MathF.Max(half * 1.35f, 8f);
     }
 

@@ -8,6 +8,9 @@ namespace Vireline.GamePlay;
 
 public sealed partial class PaintCtrl
 {
+    /// <summary>Side in world units of the placeholder while the picture's own size is unknown.</summary>
+    public const float PreviewSide = 2048f;
+
     /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
     public const float NumberLabelSize = 100f;
 
@@ -101,7 +104,15 @@ public sealed partial class PaintCtrl
         if (previewImage is not null && previewImage)
         {
             previewImage.texture = tex;
+            // The picture's size is not known yet: show the thumbnail at the usual picture size, in full view.
+            previewImage.localRect = new Rect(-PreviewSide / 2f, -PreviewSide / 2f, PreviewSide, PreviewSide);
             previewImage.enabled = true;
+            var cam = mainCamera ?? Camera.main;
+            if (cam is not null)
+            {
+                cam.orthographicSize = WholePictureSize(PreviewSide, PreviewSide);
+                cam.transform.position = new Vector3(0, -cam.orthographicSize * 0.12f, cam.transform.position.Z);
+            }
         }
         else tex.Destroy();
     }

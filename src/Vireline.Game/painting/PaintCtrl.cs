@@ -152,7 +152,12 @@ public sealed partial class PaintCtrl : Behaviour
 
     protected override void Update()
     {
-        if (!isInited) return;
+        // Escape leaves even while a slow download keeps the picture loading.
+        if (!isInited)
+        {
+            if (!exited && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
+            return;
+        }
         if (numberContainer is not null && mainCamera is not null)
             numberContainer.visible = mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
         if (timer < 0)
@@ -162,6 +167,17 @@ public sealed partial class PaintCtrl : Behaviour
         }
         else timer -= Time.deltaTime;
         HandleKeys();
+    }
+
+    /// <summary>
+    /// Closing the window is how a desktop player usually stops: the thumbnail and progress are written
+    /// as on leaving, so no painting since the last timed save is lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!isInited || exited) return;
+        SavePreviewPng(false);
+        SaveProgress();
     }
 
     /// <summary>Leaves the screen: saves the thumbnail and progress, frees everything, reports the quit.</summary>
@@ -188,6 +204,7 @@ public sealed partial class PaintCtrl : Behaviour
     public void ClearBuffer()
     {
         StopAllRoutines();
+        DropPrefetched();
         Tweens.Kill(this);
         if (mainCamera is not null) Tweens.Kill(mainCamera);
         paintProgress?.Clear();

@@ -37,6 +37,8 @@ public static class PaintScene
 
         var paintObj = new ScreenObject("Paint");
         var paint = paintObj.AddComponent<PaintCtrl>();
+        paintObj.AddComponent<Vireline.Extras.LastZonesCtrl>();
+        paintObj.AddComponent<Vireline.Extras.EndingExtrasCtrl>();
         paint.mainCamera = cam;
         paint.paintFlowCtrl = flow;
         paint.drawMaterials = PaintShaders.CreateDrawMaterials();

@@ -30,6 +30,12 @@ public class SamplePackingTests
         var drawn = entry.art.Colours().Select(c => (c.Red, c.Green, c.Blue)).ToHashSet();
         Assert.All(packed.sketches, s => Assert.Contains((s.r, s.g, s.b), drawn));
 
+        // Neighbouring zones differ clearly in colour: none look alike and hardly any are merely close.
+        var contrast = NeighbourContrast.Pairs(packed, new CheckOptions().TouchGapFor(size));
+        Assert.NotEmpty(contrast);
+        Assert.True(contrast.Min(c => c.deltaE) >= 4, $"{level}: neighbours only ΔE {contrast.Min(c => c.deltaE):0.0} apart");
+        Assert.True(contrast.Count(c => c.deltaE < 10) <= contrast.Count / 30, $"{level}: {contrast.Count(c => c.deltaE < 10)} of {contrast.Count} neighbours below ΔE 10");
+
         var violations = new ViolationList();
         PackageChecker.Check(PackageWriter.Package(level, packed), level, level, new CheckOptions(), violations);
         Assert.Empty(violations.Sorted());

@@ -50,6 +50,7 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Contains("f1", PlayerModule.Instance.GetFinishedList());
         Assert.DoesNotContain("f1", PlayerModule.Instance.GetInProgressList());
         Assert.Equal(1, PlayerModule.Instance.finishLevelCount);
+        Assert.Equal(1, PlayerModule.Instance.FinishCount);
         Assert.Equal(6, h.SavedProgress("f1")!.finishedZones.Count);
         Assert.Contains(h.events, e => e.StartsWith("complete f1"));
 
@@ -198,6 +199,21 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Equal(6, paint.paintProgress!.finishedZones.Count);
         Assert.Equal(pic.mark.sketches.SelectMany(s => s.zones), paint.paintProgress.finishedZones);
         Assert.Contains(h.events, e => e.StartsWith("complete a1"));
+    }
+
+    [Fact]
+    public void Automatic_painting_reaches_a_zone_whose_label_pixel_lies_outside_it()
+    {
+        // An even height puts each label one row above its anchor; anchors on a zone's top row put that row on the line.
+        var pic = new TestPicture(3, 1, 15, (c, r) => 1 + c % 2);
+        Assert.Equal(0, pic.height % 2);
+        foreach (var z in pic.mark.zones) z.centerY = 1;
+        h.Serve("a2", pic);
+        Assert.True(h.Open("a2"));
+        var paint = h.paint!;
+        paint.AutoPaint();
+        h.game.RunUntil(() => paint.IsFinished, 10);
+        Assert.Equal(3, paint.paintProgress!.finishedZones.Count);
     }
 
     [Theory]

@@ -114,6 +114,33 @@ public sealed class ProgressFlowTests : IDisposable
         Assert.False(h.paint!.isDirty);
     }
 
+    [Fact]
+    public void The_first_picture_ever_opened_reports_the_first_level_event_once()
+    {
+        h.Serve("s8", Picture());
+        Assert.True(GameModule.Instance!.firstEnterLevel);
+        Assert.True(h.Open("s8"));
+        h.Leave();
+        Assert.True(h.Open("s8"));
+        Assert.Single(h.events, e => e.StartsWith("first "));
+        Assert.Equal(0, Preferences.GetInt(RuntimeDef.FirstEnterLevelKey, 1));
+        Assert.Equal(2, PlayerModule.Instance!.enterLevelCount);
+    }
+
+    [Fact]
+    public void Closing_the_window_while_painting_saves_progress_and_thumbnail()
+    {
+        var pic = Picture();
+        h.Serve("s7", pic);
+        Assert.True(h.Open("s7"));
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(0, 0));
+        h.app.CloseRequested = true;
+        h.app.StepFrame();
+        Assert.Equal(new[] { pic.Uid(0, 0) }, h.SavedProgress("s7")!.finishedZones);
+        Assert.True(File.Exists(h.ThumbnailPath("s7")));
+    }
+
     [Theory]
     [InlineData(40, 25, 0, 1)]     // 1 of 1000: 0.1 truncates to 0, raised to 1
     [InlineData(40, 25, 998, 99)]  // 999 of 1000

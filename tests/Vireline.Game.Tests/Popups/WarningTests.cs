@@ -112,4 +112,36 @@ public sealed class WarningTests
         Assert.True(b.isDestroyed);
         Assert.Empty(ui.Errors);
     }
+
+    [Fact]
+    public void Panels_go_below_everything_else_on_their_canvas_and_windows_above()
+    {
+        using var ui = new UiFixture();
+        var prefab = PrefabModule.Instance!;
+        new ScreenObject("Tabs", typeof(RectTransform)).SetParent(ui.canvas.screenObject, false);
+        var top = prefab.Place<UIDialogWarningCtrl>("DialogWarning", ui.canvasTrans, first: false)!;
+        var bottom = prefab.Place<UIDialogWarningCtrl>("DialogWarning", ui.canvasTrans, first: true)!;
+        Assert.Equal(0, bottom.screenObject.GetSiblingIndex());
+        Assert.Equal(ui.canvas.screenObject.childCount - 1, top.screenObject.GetSiblingIndex());
+        foreach (var w in new[] { top, bottom })
+        {
+            Assert.Equal((Vector3.Zero, Vector3.One, Quaternion.Identity), (w.transform.localPosition, w.transform.localScale, w.transform.localRotation));
+            Assert.False(w.screenObject.activeSelf);   // shown by the caller once it has its data
+        }
+    }
+
+    [Fact]
+    public void The_completion_effect_plays_at_the_scene_root_and_goes_after_three_seconds()
+    {
+        using var ui = new UiFixture();
+        var fx = PrefabModule.Instance!.PopWinfx(ui.canvasTrans)!;
+        Assert.Null(fx.parent);
+        Assert.Equal((new Vector3(0, 600, 0), new Vector3(800)), (fx.transform.localPosition, fx.transform.localScale));
+        var burst = fx.GetComponent<ParticleBurst>()!;
+        Assert.True(burst.isPlaying);
+        ui.app.StepSeconds(2.9f);
+        Assert.False(fx.isDestroyed);
+        ui.app.StepSeconds(0.2f);
+        Assert.True(fx.isDestroyed);
+    }
 }

@@ -1,9 +1,9 @@
 namespace Vireline.Window.Tests;
 
 /// <summary>
-/// Decides whether window tests can run here. They need Xvfb, xdotool and ImageMagick; on a
-/// developer machine without them they are skipped with the reason, but under CI they must run,
-/// so a missing tool there fails loudly instead of silently skipping.
+/// Decides whether window tests can run here. They need Xvfb, xdotool, ImageMagick and a few X
+/// utilities; on a developer machine without Xvfb they are skipped with the reason, but under CI
+/// they must run, so a missing tool there fails loudly instead of silently skipping.
 /// </summary>
 public static class WindowTestEnvironment
 {
@@ -18,21 +18,21 @@ public static class WindowTestEnvironment
     /// <summary>Tools from <see cref="RequiredTools"/> that are not installed.</summary>
     public static IReadOnlyList<string> MissingTools => RequiredTools.Where(t => !Tool.Exists(t)).ToList();
 
-    /// <summary>Why window tests are skipped, or null when they run.</summary>
+    /// <summary>
+    /// Why window tests are skipped, or null when they run: only a machine without Xvfb, outside CI,
+    /// skips them. With Xvfb but another tool missing they run and fail, naming the tool.
+    /// </summary>
     public static string? SkipReason
     {
         get
         {
-            if (IsCI) return null;
-            var missing = MissingTools;
-            return missing.Count == 0
-                ? null
-                : $"window tests need {string.Join(", ", missing)} (install xvfb, x11-utils, xdotool, imagemagick and xclip); skipped outside CI";
+            if (IsCI || Tool.Exists("Xvfb")) return null;
+            return "window tests need Xvfb (Debian package xvfb; also x11-utils, xdotool, imagemagick, xclip); skipped outside CI";
         }
     }
 }
 
-/// <summary>A test that opens real windows under Xvfb; skipped only when the tools are missing outside CI.</summary>
+/// <summary>A test that opens real windows under Xvfb; skipped only when Xvfb is missing outside CI.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

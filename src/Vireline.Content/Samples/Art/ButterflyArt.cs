@@ -35,8 +35,10 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
         var bodyLight = Scheme.Hsl(wing.Hue(0), 25, 32);
         for (int k = 0; k < 6; k++) p.Ellipse(cx, cy - 260 + k * 110, 46 - k * 3, 70, k % 2 == 0 ? dark : bodyLight);
         p.Circle(cx, cy - 330, 62, dark);
-        using var antL = new SKPath(); antL.MoveTo(cx - 20, cy - 370); antL.QuadTo(cx - 90, cy - 560, cx - 220, cy - 640);
-        using var antR = new SKPath(); antR.MoveTo(cx + 20, cy - 370); antR.QuadTo(cx + 90, cy - 560, cx + 220, cy - 640);
+        using var antLBuilder = new SKPathBuilder(); antLBuilder.MoveTo(cx - 20, cy - 370); antLBuilder.QuadTo(cx - 90, cy - 560, cx - 220, cy - 640);
+        using var antL = antLBuilder.Detach();
+        using var antRBuilder = new SKPathBuilder(); antRBuilder.MoveTo(cx + 20, cy - 370); antRBuilder.QuadTo(cx + 90, cy - 560, cx + 220, cy - 640);
+        using var antR = antRBuilder.Detach();
         p.Stroke(antL, 18, dark); p.Stroke(antR, 18, dark);
         p.Circle(cx - 225, cy - 645, 30, dark); p.Circle(cx + 225, cy - 645, 30, dark);
     }
@@ -77,7 +79,7 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
 
     static SKPath WingPath(float cx, float cy, int side, bool upper, float scale)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         float ax = cx + side * 30, ay = cy + (upper ? -60 : 60);
         SKPoint P(float x, float y) => new(ax + side * x * scale, ay + y * scale);
         path.MoveTo(P(0, 0));
@@ -92,6 +94,6 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
             path.CubicTo(P(460, 860), P(100, 640), P(0, 0));
         }
         path.Close();
-        return path;
+        return path.Detach();
     }
 }

@@ -20,16 +20,18 @@ public sealed class CatArt(string id, int seed) : SampleArt(id, seed)
         var fur = Scheme.Create(furHue, 0, SchemeMood.Earthy);
         float cx = 1024;
         // Tail, body and stripes.
-        using (var tail = new SKPath())
+        using (var tailBuilder = new SKPathBuilder())
         {
-            tail.MoveTo(cx + 300, 1700);
-            tail.CubicTo(cx + 800, 1750, cx + 850, 1300, cx + 700, 1100);
-            tail.CubicTo(cx + 760, 1350, cx + 700, 1640, cx + 280, 1820);
-            tail.Close();
+            tailBuilder.MoveTo(cx + 300, 1700);
+            tailBuilder.CubicTo(cx + 800, 1750, cx + 850, 1300, cx + 700, 1100);
+            tailBuilder.CubicTo(cx + 760, 1350, cx + 700, 1640, cx + 280, 1820);
+            tailBuilder.Close();
+            using var tail = tailBuilder.Detach();
             p.Path(tail, fur.Tone(0, 1));
         }
-        using var body = new SKPath();
-        body.AddOval(new SKRect(cx - 420, 900, cx + 420, 1860));
+        using var bodyBuilder = new SKPathBuilder();
+        bodyBuilder.AddOval(new SKRect(cx - 420, 900, cx + 420, 1860));
+        using var body = bodyBuilder.Detach();
         p.Path(body, fur.Tone(0, 2));
         p.Clip(body);
         for (int k = 0; k < 6; k++)

@@ -65,8 +65,9 @@ public sealed class FishArt(string id, int seed) : SampleArt(id, seed)
         p.Polygon(top, s.Tone(hue + 2, 2));
         SKPoint[] bottom = [new(cx - dir * len * 0.1f, cy + h * 0.35f), new(cx + dir * len * 0.02f, cy + h * 0.75f), new(cx + dir * len * 0.15f, cy + h * 0.38f)];
         p.Polygon(bottom, s.Tone(hue + 2, 1));
-        using var shape = new SKPath();
-        shape.AddOval(new SKRect(cx - len * 0.5f, cy - h / 2, cx + len * 0.5f, cy + h / 2));
+        using var shapeBuilder = new SKPathBuilder();
+        shapeBuilder.AddOval(new SKRect(cx - len * 0.5f, cy - h / 2, cx + len * 0.5f, cy + h / 2));
+        using var shape = shapeBuilder.Detach();
         p.Path(shape, s.Tone(hue, 2));
         // Scales: rows of overlapping circles clipped to the body, alternating tones by row.
         p.Clip(shape);
@@ -77,17 +78,11 @@ public sealed class FishArt(string id, int seed) : SampleArt(id, seed)
                 if (Math.Abs(x - cx) < len * 0.3f)
                     p.Circle(x, y, step * 0.62f, s.Tone(hue, (row % 3) + 2));
         p.Restore();
-        // Head with gill arc and eye.
-        using (var head = new SKPath())
-        {
-            head.AddOval(new SKRect(cx + dir * len * 0.1f - len * 0.42f, cy - h / 2, cx + dir * len * 0.1f + len * 0.42f, cy + h / 2));
-            using var clip = new SKPath();
-            clip.AddOval(new SKRect(cx - len * 0.5f, cy - h / 2, cx + len * 0.5f, cy + h / 2));
-            p.Clip(clip);
-            p.Circle(cx + dir * len * 0.62f, cy, len * 0.36f, s.Tone(hue, 1));
-            p.Circle(cx + dir * len * 0.68f, cy, len * 0.34f, s.Tone(hue, 4));
-            p.Restore();
-        }
+        // Head with gill arc, cut to the body's outline, and the eye.
+        p.Clip(shape);
+        p.Circle(cx + dir * len * 0.62f, cy, len * 0.36f, s.Tone(hue, 1));
+        p.Circle(cx + dir * len * 0.68f, cy, len * 0.34f, s.Tone(hue, 4));
+        p.Restore();
         float ex = cx + dir * len * 0.34f, ey = cy - h * 0.1f, er = len * 0.075f;
         p.Circle(ex, ey, er, SKColors.White);
         p.Circle(ex + dir * er * 0.2f, ey, er * 0.55f, new SKColor(40, 38, 52));

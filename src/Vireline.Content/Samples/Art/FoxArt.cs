@@ -31,12 +31,13 @@ public sealed class FoxArt(string id, int seed) : SampleArt(id, seed)
         var dark = Scheme.Hsl(20, 30, 20);
         float cx = 960;
         // Tail curling round the front.
-        using (var tail = new SKPath())
+        using (var tailBuilder = new SKPathBuilder())
         {
-            tail.MoveTo(cx + 250, 1650);
-            tail.CubicTo(cx + 800, 1600, cx + 860, 1100, cx + 560, 900);
-            tail.CubicTo(cx + 720, 1200, cx + 600, 1500, cx + 150, 1800);
-            tail.Close();
+            tailBuilder.MoveTo(cx + 250, 1650);
+            tailBuilder.CubicTo(cx + 800, 1600, cx + 860, 1100, cx + 560, 900);
+            tailBuilder.CubicTo(cx + 720, 1200, cx + 600, 1500, cx + 150, 1800);
+            tailBuilder.Close();
+            using var tail = tailBuilder.Detach();
             p.Path(tail, fur.Tone(0, 1));
         }
         p.Polygon([new(cx + 560, 900), new(cx + 700, 1080), new(cx + 610, 1070)], white);

@@ -23,10 +23,11 @@ public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)
         Pear(p, cx - 440, rim - 150, 160, Scheme.Create(65, 0, SchemeMood.Vivid));
         Apple(p, cx + 130, rim - 90, 180, Scheme.Create(350, 0, SchemeMood.Vivid), leaf);
         // Bowl with bands.
-        using var body = new SKPath();
-        body.MoveTo(cx - 720, rim);
-        body.CubicTo(cx - 680, rim + 420, cx + 680, rim + 420, cx + 720, rim);
-        body.Close();
+        using var bodyBuilder = new SKPathBuilder();
+        bodyBuilder.MoveTo(cx - 720, rim);
+        bodyBuilder.CubicTo(cx - 680, rim + 420, cx + 680, rim + 420, cx + 720, rim);
+        bodyBuilder.Close();
+        using var body = bodyBuilder.Detach();
         p.Path(body, bowl.Tone(0, 2));
         p.Clip(body);
         p.Rect(cx - 800, rim, 1600, 70, bowl.Tone(1, 4));
@@ -89,17 +90,19 @@ public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)
 
     static void Banana(FlatPainter p, float x, float y)
     {
-        using var b = new SKPath();
-        b.MoveTo(x - 300, y - 120);
-        b.CubicTo(x - 150, y + 150, x + 200, y + 170, x + 330, y - 60);
-        b.CubicTo(x + 180, y + 70, x - 100, y + 40, x - 300, y - 120);
-        b.Close();
+        using var bBuilder = new SKPathBuilder();
+        bBuilder.MoveTo(x - 300, y - 120);
+        bBuilder.CubicTo(x - 150, y + 150, x + 200, y + 170, x + 330, y - 60);
+        bBuilder.CubicTo(x + 180, y + 70, x - 100, y + 40, x - 300, y - 120);
+        bBuilder.Close();
+        using var b = bBuilder.Detach();
         p.Path(b, Scheme.Hsl(50, 90, 58));
-        using var shade = new SKPath();
-        shade.MoveTo(x - 280, y - 90);
-        shade.CubicTo(x - 130, y + 150, x + 200, y + 160, x + 320, y - 40);
-        shade.CubicTo(x + 170, y + 110, x - 120, y + 100, x - 280, y - 90);
-        shade.Close();
+        using var shadeBuilder = new SKPathBuilder();
+        shadeBuilder.MoveTo(x - 280, y - 90);
+        shadeBuilder.CubicTo(x - 130, y + 150, x + 200, y + 160, x + 320, y - 40);
+        shadeBuilder.CubicTo(x + 170, y + 110, x - 120, y + 100, x - 280, y - 90);
+        shadeBuilder.Close();
+        using var shade = shadeBuilder.Detach();
         p.Path(shade, Scheme.Hsl(44, 85, 48));
         p.Circle(x - 300, y - 120, 22, Scheme.Hsl(30, 50, 28));
     }

@@ -16,9 +16,10 @@ public sealed class OwlArt(string id, int seed) : SampleArt(id, seed)
         for (int k = 0; k < 6; k++) p.Circle(1024 + rng.Range(-450, 450), 900 + rng.Range(-450, 450), rng.Range(40, 90), moon.Tone(0, 2));
 
         var bark = Scheme.Create(28, 0, SchemeMood.Earthy);
-        using (var branch = new SKPath())
+        using (var branchBuilder = new SKPathBuilder())
         {
-            branch.MoveTo(-20, 1640); branch.LineTo(2068, 1560); branch.LineTo(2068, 1700); branch.LineTo(-20, 1770); branch.Close();
+            branchBuilder.MoveTo(-20, 1640); branchBuilder.LineTo(2068, 1560); branchBuilder.LineTo(2068, 1700); branchBuilder.LineTo(-20, 1770); branchBuilder.Close();
+            using var branch = branchBuilder.Detach();
             p.Path(branch, bark.Tone(0, 1));
         }
         for (int k = 0; k < 8; k++) p.Ellipse(100 + k * 260, 1700 - k * 10, 70, 22, bark.Tone(0, 0));
@@ -41,17 +42,19 @@ public sealed class OwlArt(string id, int seed) : SampleArt(id, seed)
         // Wings with stripes.
         for (int side = -1; side <= 1; side += 2)
         {
-            using var wing = new SKPath();
-            wing.AddOval(new SKRect(cx + side * 330 - 170, 880, cx + side * 330 + 170, 1560));
+            using var wingBuilder = new SKPathBuilder();
+            wingBuilder.AddOval(new SKRect(cx + side * 330 - 170, 880, cx + side * 330 + 170, 1560));
+            using var wing = wingBuilder.Detach();
             p.Path(wing, owl.Tone(0, 0));
             p.Clip(wing);
             for (int k = 0; k < 7; k++) p.Ellipse(cx + side * 330, 940 + k * 100, 190, 34, owl.Tone(1, 2));
             p.Restore();
         }
         // Belly feathers: rows of scallops.
-        using (var belly = new SKPath())
+        using (var bellyBuilder = new SKPathBuilder())
         {
-            belly.AddOval(new SKRect(cx - 300, 880, cx + 300, 1630));
+            bellyBuilder.AddOval(new SKRect(cx - 300, 880, cx + 300, 1630));
+            using var belly = bellyBuilder.Detach();
             p.Path(belly, owl.Tone(0, 4));
             p.Clip(belly);
             int row = 0;

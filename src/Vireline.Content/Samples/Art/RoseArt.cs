@@ -11,7 +11,7 @@ public sealed class RoseArt(string id, int seed) : SampleArt(id, seed)
         var scheme = Scheme.Random(rng, SchemeMood.Pastel);
         float roseHue = rng.Pick(new[] { 350f, 0f, 10f, 330f, 40f, 300f });
         var leaves = Scheme.Create(rng.Range(95, 135), 0, SchemeMood.Earthy);
-        Backdrop.Draw(p, rng, rng.Pick(new[] { Backdrop.Style.Diamonds, Backdrop.Style.Cells, Backdrop.Style.Dots }),
+        var ground = Backdrop.Draw(p, rng, rng.Pick(new[] { Backdrop.Style.Diamonds, Backdrop.Style.Cells, Backdrop.Style.Dots }),
             [scheme.Tone(1, 4), scheme.Tone(2, 3), scheme.Tone(3, 4), scheme.Tone(1, 3), scheme.Tone(2, 4)]);
 
         var roses = new List<(float x, float y, float r)>();
@@ -40,9 +40,9 @@ public sealed class RoseArt(string id, int seed) : SampleArt(id, seed)
             for (int q = 0; q < 5; q++)
             {
                 var c = Shapes.Polar(fx, fy, 30, q * 72);
-                p.Circle(c.X, c.Y, 27, filler.Tone(0, k % 2 == 0 ? 4 : 3));
+                p.Circle(c.X, c.Y, 27, Scheme.Apart(ground, filler.Tone(0, k % 2 == 0 ? 4 : 3)));
             }
-            p.Circle(fx, fy, 17, filler.Tone(1, 1));
+            p.Circle(fx, fy, 17, Scheme.Apart(ground, filler.Tone(1, 1)));
         }
         foreach (var (x, y, r) in roses) Rose(p, rng, x, y, r, roseHue + rng.Range(-8, 8));
     }

@@ -12,10 +12,11 @@ public static class StillLifeRoom
         Backdrop.Draw(p, rng, rng.Pick(new[] { Backdrop.Style.Diamonds, Backdrop.Style.Dots, Backdrop.Style.Waves }),
             [wall.Tone(0, 4), wall.Tone(1, 4), wall.Tone(0, 3), wall.Tone(1, 3)], new SKRect(0, 0, 2048, table));
         // Bunting across the top of the wall: a sagging string with flags in turn.
-        using (var line = new SKPath())
+        using (var lineBuilder = new SKPathBuilder())
         {
-            line.MoveTo(-20, 120);
-            line.QuadTo(1024, 420, 2068, 120);
+            lineBuilder.MoveTo(-20, 120);
+            lineBuilder.QuadTo(1024, 420, 2068, 120);
+            using var line = lineBuilder.Detach();
             p.Stroke(line, 14, wall.Tone(2, 0));
         }
         for (int k = 0; k < 13; k++)

@@ -14,8 +14,9 @@ public sealed class TeapotArt(string id, int seed) : SampleArt(id, seed)
         // Handle and spout behind the body.
         using (var handle = Shapes.Ring(cx + 430, base0 - 420, 200, 120)) p.Path(handle, china.Tone(0, 1));
         p.Polygon([new(cx - 360, base0 - 380), new(cx - 720, base0 - 660), new(cx - 660, base0 - 700), new(cx - 300, base0 - 230)], china.Tone(0, 1));
-        using var body = new SKPath();
-        body.AddOval(new SKRect(cx - 460, base0 - 760, cx + 460, base0));
+        using var bodyBuilder = new SKPathBuilder();
+        bodyBuilder.AddOval(new SKRect(cx - 460, base0 - 760, cx + 460, base0));
+        using var body = bodyBuilder.Detach();
         p.Path(body, china.Tone(0, 2));
         p.Clip(body);
         p.Rect(cx - 500, base0 - 520, 1000, 80, china.Tone(1, 4));
@@ -41,10 +42,11 @@ public sealed class TeapotArt(string id, int seed) : SampleArt(id, seed)
             p.Ellipse(x, y + 40 * s, 260 * s, 60 * s, china.Tone(1, 3));
             p.Ellipse(x, y + 40 * s, 170 * s, 38 * s, china.Tone(1, 2));
             using (var h = Shapes.Ring(x + 180 * s, y - 110 * s, 80 * s, 45 * s)) p.Path(h, china.Tone(0, 1));
-            using var cup = new SKPath();
-            cup.MoveTo(x - 190 * s, y - 230 * s);
-            cup.CubicTo(x - 190 * s, y + 40 * s, x + 190 * s, y + 40 * s, x + 190 * s, y - 230 * s);
-            cup.Close();
+            using var cupBuilder = new SKPathBuilder();
+            cupBuilder.MoveTo(x - 190 * s, y - 230 * s);
+            cupBuilder.CubicTo(x - 190 * s, y + 40 * s, x + 190 * s, y + 40 * s, x + 190 * s, y - 230 * s);
+            cupBuilder.Close();
+            using var cup = cupBuilder.Detach();
             p.Path(cup, china.Tone(0, 2));
             p.Clip(cup);
             p.Rect(x - 200 * s, y - 160 * s, 400 * s, 50 * s, china.Tone(1, 4));
@@ -54,11 +56,12 @@ public sealed class TeapotArt(string id, int seed) : SampleArt(id, seed)
         // A sugar bowl with cubes, behind the teapot's spout side.
         float sx = 260, sy = table - 10;
         for (int k = 0; k < 3; k++) p.Rect(sx - 90 + k * 62, sy - 250 - (k % 2) * 30, 56, 56, Scheme.Hsl(40, 30, 96));
-        using (var bowl = new SKPath())
+        using (var bowlBuilder = new SKPathBuilder())
         {
-            bowl.MoveTo(sx - 170, sy - 220);
-            bowl.CubicTo(sx - 170, sy + 20, sx + 170, sy + 20, sx + 170, sy - 220);
-            bowl.Close();
+            bowlBuilder.MoveTo(sx - 170, sy - 220);
+            bowlBuilder.CubicTo(sx - 170, sy + 20, sx + 170, sy + 20, sx + 170, sy - 220);
+            bowlBuilder.Close();
+            using var bowl = bowlBuilder.Detach();
             p.Path(bowl, china.Tone(2, 2));
             p.Clip(bowl);
             for (int k = 0; k < 6; k++) p.Circle(sx - 150 + k * 60, sy - 130, 22, china.Tone(1, 4));

@@ -1,0 +1,52 @@
+using Vireline.Content.Imaging;
+using Vireline.Content.Packing;
+using Vireline.Content.Site;
+using Vireline.Engine;
+using Vireline.Extras;
+
+namespace Vireline.Content.Embedded;
+
+/// <summary>
+/// The game's import window packing through the content toolchain's own importer: the picture goes into
+/// the "My pictures" category of the game's own site in the data folder, like the <c>import</c> verb,
+/// at <c>size</c> pixels on the longer side.
+/// </summary>
+public sealed class PictureImportPacker(string site, int size = 2048) : IPictureImportPacker
+{
+    /// <summary>The packer for the game's own site in the data folder.</summary>
+    public static PictureImportPacker ForDataFolder() => new(EmbeddedSite.SiteFolder(Application.persistentDataPath));
+
+    /// <inheritdoc />
+    public DecodedImage? Preview(byte[] bytes, int size, out string error)
+    {
+        var image = Imaging.ImageCodec.Load(bytes, size, out error);
+        if (image is null) return null;
+        int w = image.width, h = image.height;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                uint p = image.pixels[y * w + x];
+                int o = ((h - 1 - y) * w + x) * 4;
+                rgba[o] = (byte)RgbaImage.R(p); rgba[o + 1] = (byte)RgbaImage.G(p); rgba[o + 2] = (byte)RgbaImage.B(p); rgba[o + 3] = (byte)RgbaImage.A(p);
+            }
+        return new DecodedImage(w, h, rgba);
+    }
+
+    /// <inheritdoc />
+    public string Pack(string imagePath, int colors, Action<float> progress, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        progress(0.1f);
+        try
+        {
+            var level = PictureImporter.Import(site, imagePath, null, new PackOptions { colors = colors, size = size });
+            progress(1f);
+            return level;
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("million pixels", StringComparison.Ordinal))
+        {
+            throw new ImportRefusedException(PictureImport.TooLargeMessage);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Vireline.Engine;
+
+namespace Vireline.Extras;
+
+/// <summary>
+/// The picture packer as the import window uses it. The content toolchain provides the implementation
+/// (the same packer that builds the catalogue); the game sets it once at start-up in <see cref="PictureImport.Packer"/>.
+/// </summary>
+public interface IPictureImportPacker
+{
+    /// <summary>Decodes a PNG, JPEG or SVG file's bytes to a preview of at most <paramref name="size"/> pixels (rows bottom-up), or null with the reason.</summary>
+    DecodedImage? Preview(byte[] bytes, int size, out string error);
+
+    /// <summary>Packs the picture into the player's own pictures with at most <paramref name="colors"/> colours; returns its level name. Throws on failure.</summary>
+    string Pack(string imagePath, int colors, Action<float> progress, CancellationToken cancel);
+}

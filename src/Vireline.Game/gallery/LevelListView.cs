@@ -1,0 +1,130 @@
+using Vireline.Engine;
+using Vireline.Module;
+using Vireline.Utility;
+
+namespace Vireline.Gallery;
+
+/// <summary>A category page: a vertical list of rows of two or three tiles, or one loading row.</summary>
+public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegate
+{
+    /// <summary>The page's vertical list.</summary>
+    public RecyclingScroller? scroller;
+    /// <summary>Row template of two tiles.</summary>
+    public LevelCellView? cellViewPrefab;
+    /// <summary>Row template of three tiles.</summary>
+    public LevelCellThreeView? cellViewThreePrefab;
+    /// <summary>Loading row template.</summary>
+    public LoadingCellView? loadingCellViewPrefab;
+    /// <summary>The page's category.</summary>
+    [NonSerialized] public LevelListData? data;
+    /// <summary>Pictures in the list when it was last loaded.</summary>
+    [NonSerialized] public int levelCount;
+
+    [NonSerialized] private MessageHandler? onReload;
+
+    private static bool IsThree => GameModule.Instance?.isThree ?? false;
+    private static int PerRow => IsThree ? RuntimeDef.BroadLevelCellNumber : RuntimeDef.NormalLevelCellNumber;
+
+    protected override void Start()
+    {
+        onReload = ReloadLevelListHandler;
+        MessageModule.Instance?.AddMessageHandler(MessageNames.ReloadLevel, onReload);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onReload is not null && MessageModule.Exists) MessageModule.Instance?.RemoveEventHandler(MessageNames.ReloadLevel, onReload);
+    }
+
+    /// <summary>Shows a category, reloading its list, at its remembered position.</summary>
+    public void SetData(LevelListData? d)
+    {
+        if (d is null) return;
+        data = d;
+        d.LoadLevel();
+        levelCount = d.levelList.Count;
+        if (scroller is null) return;
+        scroller.cellViewWillRecycle = RecycleCellView;
+        scroller.Delegate = this;
+        scroller.scrollerScrolled = OnScrollerScrolled;
+        scroller.ReloadData(StoredOffset());
+    }
+
+    private float StoredOffset()
+    {
+        var offsets = GameModule.Instance?.curCategoryOffsetY;
+        return data is not null && offsets is not null && data.index < offsets.Length ? offsets[data.index] : 0f;
+    }
+
+    public int GetNumberOfCells(RecyclingScroller s) => levelCount == 0 ? 1 : RowSlots.RowCount(levelCount, PerRow);
+
+    public float GetCellViewSize(RecyclingScroller s, int dataIndex) =>
+        levelCount == 0 ? RuntimeDef.LoadCellSize : IsThree ? RuntimeDef.BroadLevelCellHeight : RuntimeDef.NormalLevelCellHeight;
+
+    public RecyclingCellView GetCellView(RecyclingScroller s, int row, int cellIndex)
+    {
+        if (levelCount == 0 || data is null) return s.GetCellView(loadingCellViewPrefab!);
+        var slots = RowSlots.Slots(data.levelList, row, PerRow);
+        if (IsThree)
+        {
+            var three = (LevelCellThreeView)s.GetCellView(cellViewThreePrefab!);
+            three.transform.localScale = System.Numerics.Vector3.One;
+            three.name = data.category + "-" + row;
+            three.SetData(slots[0], slots[1], slots[2]);
+            return three;
+        }
+        var two = (LevelCellView)s.GetCellView(cellViewPrefab!);
+        two.transform.localScale = System.Numerics.Vector3.One;
+        two.name = data.category + "-" + row;
+        two.SetData(slots[0], slots[1]);
+        return two;
+    }
+
+    /// <summary>Called when the list recycles a row.</summary>
+    public void RecycleCellView(RecyclingCellView view)
+    {
+        (view as LevelCellView)?.CellWillRecycle();
+        (view as LevelCellThreeView)?.CellWillRecycle();
+        RowSlots.MoveAway(view);
+    }
+
+    /// <summary>Remembers the page's scroll position.</summary>
+    public void OnScrollerScrolled(RecyclingScroller s, float position, float scrollSize)
+    {
+        var offsets = GameModule.Instance?.curCategoryOffsetY;
+        if (data is null || offsets is null || data.index >= offsets.Length) return;
+        offsets[data.index] = position <= 0 || scrollSize <= 0 ? 0 : position / scrollSize;
+    }
+
+    /// <summary>Lets go of every row before the pager reuses the page.</summary>
+    public void RecyclePageView()
+    {
+        if (scroller?.scrollRect.content is not { } content) return;
+        foreach (var row in content.screenObject.GetComponentsInChildren<RecyclingCellView>(true))
+        {
+            if (row == this) continue;
+            if (IsThree) (row as LevelCellThreeView)?.CellWillRecycle();
+            else (row as LevelCellView)?.CellWillRecycle();
+            if (row is LevelCellView or LevelCellThreeView) RowSlots.MoveAway(row);
+        }
+    }
+
+    /// <summary>The visible rows show their pictures again.</summary>
+    public override void RefreshCellView() => scroller?.RefreshActiveCellViews();
+
+    /// <summary>Takes the category's list again; with <paramref name="reset"/> from the top.</summary>
+    public void ReloadLevelList(bool reset)
+    {
+        if (data is null) return;
+        data.LoadLevel();
+        levelCount = data.levelList.Count;
+        var offsets = GameModule.Instance?.curCategoryOffsetY;
+        if (reset && offsets is not null && data.index < offsets.Length) offsets[data.index] = 0;
+        scroller?.ReloadData(StoredOffset());
+    }
+
+    private void ReloadLevelListHandler(object? sender, EventArgs? e)
+    {
+        if (e is OneEventArgs { arg: string category } && data is not null && category == data.category) ReloadLevelList(true);
+    }
+}

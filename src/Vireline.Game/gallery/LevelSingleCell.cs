@@ -1,0 +1,92 @@
+using Vireline.Engine;
+using Vireline.Module;
+using Vireline.UI;
+
+namespace Vireline.Gallery;
+
+/// <summary>A library tile: thumbnail, corner tag, heart, and finished mark or progress bar.</summary>
+public sealed class LevelSingleCell : GalleryCell
+{
+    /// <summary>Corner tag: hot, special, wallpaper or new.</summary>
+    public RawImage? tagImage;
+    /// <summary>The picture shown; null when the slot is empty.</summary>
+    [NonSerialized] public LevelData? levelData;
+
+    protected override string CurrentLevel => levelData?.n ?? "";
+
+    /// <summary>Shows a picture in this slot.</summary>
+    public void Show(LevelData _levelData)
+    {
+        levelData = _levelData;
+        levelState = PlayerModule.Instance?.GetLevelState(_levelData.n) ?? LevelState.Normal;
+        SetShown(tagImage, false);
+        ShowLoading();
+        StartLoad(_levelData.n);
+    }
+
+    public override void LoadPngCallback(Texture2D tex)
+    {
+        if (!TakeTexture(tex)) return;
+        SetProgressImage();
+        SetTagImage();
+        SetFillImage();
+    }
+
+    /// <summary>Finished mark or progress bar.</summary>
+    public void SetProgressImage()
+    {
+        if (levelData is null) return;
+        ShowProgress(levelData.n, levelState);
+    }
+
+    /// <summary>The tag texture name of a picture, or null for none.</summary>
+    public static string? TagFor(LevelData d, LevelState current)
+    {
+        if (current is LevelState.InProgress or LevelState.Finished || d.u <= 0)
+            return d.b switch { 1 => "TagHotTexture", 2 => "TagSpecialTexture", 3 => "TagWallpaperTexture", _ => null };
+        return "TagNewTexture";
+    }
+
+    /// <summary>The corner tag, sized to its texture.</summary>
+    public void SetTagImage()
+    {
+        if (levelData is null || tagImage is null) return;
+        var name = TagFor(levelData, PlayerModule.Instance?.GetLevelState(levelData.n) ?? LevelState.Normal);
+        var tex = name is null ? null : PrefabModule.Instance?.GetTexture(name);
+        if (tex is null)
+        {
+            SetShown(tagImage, false);
+            return;
+        }
+        tagImage.texture = tex;
+        if (tagImage.rectTransform is { } rt) rt.sizeDelta = new System.Numerics.Vector2(tex.width, tex.height);
+        SetShown(tagImage, true);
+    }
+
+    /// <summary>The heart.</summary>
+    public void SetFillImage()
+    {
+        if (levelData is null) return;
+        ShowHeart(levelData.n);
+    }
+
+    public override void OnLevelCellBtn()
+    {
+        if (levelData is null || string.IsNullOrEmpty(levelData.n)) return;
+        if (levelState == LevelState.Finished) OpenNotice(levelData.n, NotifyType.Finish);
+        else EnterLevel(levelData.n);
+    }
+
+    public override void OnFavBtn()
+    {
+        if (levelData is null || string.IsNullOrEmpty(levelData.n)) return;
+        PlayerModule.Instance?.AddOrRemoveFavList(levelData.n);
+        SetFillImage();
+    }
+
+    public override void Recycle()
+    {
+        ReleaseThumbnail(levelData?.n);
+        levelData = null;
+    }
+}

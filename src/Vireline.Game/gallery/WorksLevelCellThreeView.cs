@@ -1,0 +1,38 @@
+using Vireline.Engine;
+using Vireline.Module;
+
+namespace Vireline.Gallery;
+
+/// <summary>A works row of three tiles, for large screens.</summary>
+public sealed class WorksLevelCellThreeView : RecyclingCellView
+{
+    /// <summary>The tiles.</summary>
+    public WorksLevelSingleCell? leftCell, midCell, rightCell;
+    /// <summary>The slots' level names; empty for none.</summary>
+    [NonSerialized] public string leftLevel = "", midLevel = "", rightLevel = "";
+    /// <summary>The tab.</summary>
+    [NonSerialized] public WorksType worksType;
+
+    /// <summary>Stores the row and shows it.</summary>
+    public void SetData(string level1, string level2, string level3, WorksType wt)
+    {
+        (leftLevel, midLevel, rightLevel, worksType) = (level1 ?? "", level2 ?? "", level3 ?? "", wt);
+        RefreshCellView();
+    }
+
+    /// <summary>Shows the stored pictures again.</summary>
+    public override void RefreshCellView()
+    {
+        WorksSlots.Show(leftCell, leftLevel, worksType);
+        WorksSlots.Show(midCell, midLevel, worksType);
+        WorksSlots.Show(rightCell, rightLevel, worksType);
+    }
+
+    /// <summary>Empties the filled slots before reuse.</summary>
+    public void CellWillRecycle()
+    {
+        if (leftLevel.Length > 0) leftCell?.Hide();
+        if (midLevel.Length > 0) midCell?.Hide();
+        if (rightLevel.Length > 0) rightCell?.Hide();
+    }
+}

@@ -1,0 +1,113 @@
+using Vireline.Engine;
+using Vireline.Extras;
+using Vireline.Game.Tests.Data;
+using Vireline.Game.Tests.PaintScreen;
+using Vireline.GamePlay;
+
+namespace Vireline.Game.Tests.Extras;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class LastZonesFlowTests : IDisposable
+{
+    private readonly PaintHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    // Seven zones of colour 1 and one of colour 2 in a row.
+    private (TestPicture pic, LastZonesCtrl rings) Open()
+    {
+        var pic = new TestPicture(8, 1, 20, (c, r) => c < 7 ? 1 : 2);
+        h.Serve("last", pic);
+        Assert.True(h.Open("last"));
+        h.ZoomTo(120);
+        h.app.StepFrames(2);
+        var rings = h.paint!.GetComponent<LastZonesCtrl>();
+        Assert.NotNull(rings);
+        return (pic, rings!);
+    }
+
+    private SketchCellView Cell(int sketch) =>
+        h.paint!.sketchCellControl!.hScroller!.ActiveCellViews.Cast<SketchCellView>().Single(v => v.sketchId == sketch);
+
+    private HashSet<int> Ringed(LastZonesCtrl rings) => rings.Rings.Where(r => !r.fading).Select(r => r.zone.uid).ToHashSet();
+
+    [Fact]
+    public void Rings_appear_at_five_left_fade_when_painted_and_the_cell_counts_down()
+    {
+        var (pic, rings) = Open();
+        // Colour 2 has one zone left from the start; colour 1 has seven.
+        Assert.Equal(new HashSet<int> { pic.Uid(7, 0) }, Ringed(rings));
+        Assert.Null(rings.BadgeOf(Cell(1)));
+        Assert.Equal("1", rings.BadgeOf(Cell(2))!.text);
+
+        h.ClickPixel(pic.Center(0, 0));
+        h.ClickPixel(pic.Center(1, 0));
+        h.app.StepFrame();
+        Assert.Equal(Enumerable.Range(2, 6).Select(c => pic.Uid(c, 0)).ToHashSet(), Ringed(rings));
+        Assert.Equal("5", rings.BadgeOf(Cell(1))!.text);
+
+        h.ClickPixel(pic.Center(4, 0));
+        h.app.StepFrame();
+        var fading = rings.Rings.Single(r => r.zone.uid == pic.Uid(4, 0));
+        Assert.True(fading.fading);
+        Assert.InRange(fading.opacity, 0.01f, 0.99f);
+        Assert.Equal("4", rings.BadgeOf(Cell(1))!.text);
+        h.app.StepSeconds(LastZonesCtrl.FadeSeconds + 0.2f);
+        Assert.DoesNotContain(rings.Rings, r => r.zone.uid == pic.Uid(4, 0));
+        Assert.Equal(4 + 1, rings.Rings.Count);
+    }
+
+    [Fact]
+    public void Rings_stay_visible_when_zoomed_out_and_follow_the_zone_when_zoomed_in()
+    {
+        var (pic, rings) = Open();
+        var cam = h.paint!.mainCamera!;
+        float Radius()
+        {
+            var list = new DrawList();
+            rings.DrawWorld(cam, list);
+            Assert.Equal(1, rings.DrawnLastFrame);
+            var q = list.Commands[^1].quad;
+            return (q.p2 - q.p0).Length() / MathF.Sqrt(2) / 2;
+        }
+        h.ZoomTo(5000);
+        h.app.StepFrame();
+        Assert.InRange(Radius(), LastZonesCtrl.MinRadiusPx - 0.01f, LastZonesCtrl.MinRadiusPx * 1.2f);
+        h.ZoomTo(15);
+        var c = pic.Center(7, 0);
+        var world = h.paint.PixelToWorld(c.x, c.y);
+        cam.transform.position = new System.Numerics.Vector3(world.X, world.Y, -10);
+        h.app.StepFrame();
+        Assert.True(Radius() > LastZonesCtrl.MinRadiusPx * 2);
+    }
+
+    [Fact]
+    public void The_setting_turns_the_rings_and_counts_off()
+    {
+        var (_, rings) = Open();
+        Preferences.SetInt(LastZonesCtrl.PreferenceKey, 0);
+        h.app.StepSeconds(LastZonesCtrl.FadeSeconds + 0.2f);
+        Assert.Empty(rings.Rings);
+        Assert.Null(rings.BadgeOf(Cell(2)));
+        Preferences.SetInt(LastZonesCtrl.PreferenceKey, 1);
+        h.app.StepFrame();
+        Assert.Single(rings.Rings);
+    }
+
+    [Fact]
+    public void Counts_resume_from_saved_progress()
+    {
+        var mark = new PaintMarkData();
+        for (int i = 1; i <= 8; i++) mark.zones.Add(new PaintZone { uid = i, sketchId = i <= 7 ? 1 : 2 });
+        var tracker = new LastZonesTracker(mark, [1, 2, 2, 99]);
+        Assert.Equal(5, tracker.Left(1));
+        Assert.True(tracker.IsLastFew(1));
+        var fresh = new List<int>();
+        tracker.Sync([1, 2, 2, 99, 8], fresh);
+        Assert.Equal([8], fresh);
+        Assert.False(tracker.IsLastFew(2));
+        // The progress was cleared (picture restarted): counting starts over.
+        tracker.Sync([], null);
+        Assert.Equal(7, tracker.Left(1));
+    }
+}
