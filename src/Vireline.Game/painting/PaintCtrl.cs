@@ -152,7 +152,12 @@ public sealed partial class PaintCtrl : Behaviour
 
     protected override void Update()
     {
-        if (!isInited) return;
+        // Escape leaves even while a slow download keeps the picture loading.
+        if (!isInited)
+        {
+            if (!exited && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
+            return;
+        }
         if (numberContainer is not null && mainCamera is not null)
             numberContainer.visible = mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
         if (timer < 0)
@@ -199,6 +204,7 @@ public sealed partial class PaintCtrl : Behaviour
     public void ClearBuffer()
     {
         StopAllRoutines();
+        DropPrefetched();
         Tweens.Kill(this);
         if (mainCamera is not null) Tweens.Kill(mainCamera);
         paintProgress?.Clear();

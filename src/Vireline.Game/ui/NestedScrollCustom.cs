@@ -15,4 +15,12 @@ public class ScrollRectCustom : ScrollRect
         velocity *= velocityRatio_Ver;
         base.OnEndDrag(eventData);
     }
+
+    /// <summary>Ends the drag where the content is, without any fling (the owner moves it from here).</summary>
+    protected void EndDragStill(PointerEventData eventData)
+    {
+        StopMovement();
+        base.OnEndDrag(eventData);
+        StopMovement();
+    }
 }

@@ -31,9 +31,16 @@ public class ScrollRectPage : ScrollRectReEx
     public override void OnEndDrag(PointerEventData eventData)
     {
         var target = TargetPage(firstX, secondX, curCategoryIndex, categoryCount, Threshold);
-        endDragEvent?.Invoke(target, handled =>
+        if (endDragEvent is null)
         {
-            if (!handled) EndDragScaled(eventData);
+            // Nobody turns the pages: the drag still has to end, or the view would keep following it.
+            EndDragScaled(eventData);
+            return;
+        }
+        endDragEvent(target, handled =>
+        {
+            if (handled) EndDragStill(eventData);
+            else EndDragScaled(eventData);
         });
     }
 

@@ -109,7 +109,7 @@ public sealed class NestedScrollTests : IDisposable
 
     [Theory]
     [InlineData(false, 1.2f)]
-    [InlineData(true, 1f)]
+    [InlineData(true, 0f)]
     public void A_fling_leaves_with_one_point_two_times_the_drag_velocity_unless_the_owner_takes_over(bool ownerTakesOver, float factor)
     {
         answer = ownerTakesOver;
@@ -117,6 +117,21 @@ public sealed class NestedScrollTests : IDisposable
         pager.velocity = new Vector2(-1000, 0);
         pager.OnEndDrag(Event(-1, 300, 500));
         Assert.Equal(-1000 * factor, pager.velocity.X, 1);
+    }
+
+    [Fact]
+    public void A_page_turn_the_owner_takes_over_ends_the_drag_without_a_fling()
+    {
+        answer = true;
+        pager.content = (RectTransform)new ScreenObject("Content", typeof(RectTransform)).transform;
+        pager.content.screenObject.SetParent(pager.screenObject, false);
+        pager.OnBeginDrag(Event(-1, 500, 500));
+        pager.OnDrag(Event(-1, 200, 500));
+        pager.velocity = new Vector2(-1000, 0);
+        pager.OnEndDrag(Event(-1, 200, 500));
+        Assert.Equal(new[] { 3 }, reported);
+        Assert.False(pager.isDragging);
+        Assert.Equal(Vector2.Zero, pager.velocity);
     }
 
     [Fact]

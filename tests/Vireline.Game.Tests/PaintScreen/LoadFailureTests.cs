@@ -48,6 +48,23 @@ public sealed class LoadFailureTests : IDisposable
     }
 
     [Fact]
+    public void Escape_leaves_a_picture_whose_download_hangs()
+    {
+        h.site.Hang("/dat/slow/slow.dat");
+        var gm = GameModule.Instance!;
+        gm.curLevel = "slow";
+        gm.loadError = 0;
+        SceneManager.LoadScene(2);
+        h.game.RunUntil(() => h.site.Paths.Contains("/dat/slow/slow.dat"));
+        h.app.KeyDown(KeyCode.Escape);
+        h.app.StepFrame();
+        h.app.KeyUp(KeyCode.Escape);
+        h.app.StepFrame();
+        Assert.Equal(1, h.galleryLoads);
+        Assert.Equal(0, gm.loadError);
+    }
+
+    [Fact]
     public void No_package_and_no_server_answer_is_a_load_failure()
     {
         Assert.False(h.Open("nothing"));
