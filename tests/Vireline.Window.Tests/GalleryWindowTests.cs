@@ -126,6 +126,27 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(after.CountDifferent(before, new RectInt(0, 300, 540, 500), tolerance: 30) > 5000, "the library looks the same after the wheel");
         RunUntil(() => ShownTiles().Count >= 2 ? flow : null, 20);
 
+        // A real sideways drag over the list turns to the next category; the arrow keys turn too.
+        Tool.XDoTool(gpu.DisplayName, "mousemove", "--window", id, "420", "600", "mousedown", "1");
+        RunFor(0.1);
+        for (int x = 400; x >= 120; x -= 40)
+        {
+            Tool.XDoTool(gpu.DisplayName, "mousemove", "--window", id, x.ToString(), "604");
+            RunFor(0.03);
+        }
+        Tool.XDoTool(gpu.DisplayName, "mouseup", "1");
+        RunFor(0.8);
+        Assert.Equal(1, pages.curIndex);
+        Assert.Equal(1, GameModule.Instance.curCategoryIndex);
+        Tool.XDoTool(gpu.DisplayName, "keydown", "Right", "sleep", "0.05", "keyup", "Right");
+        RunFor(0.6);
+        Assert.Equal(2, pages.curIndex);
+        Tool.XDoTool(gpu.DisplayName, "keydown", "Left", "sleep", "0.05", "keyup", "Left");
+        RunFor(0.6);
+        Assert.Equal(1, pages.curIndex);
+        RunUntil(() => ShownTiles().Count >= 2 ? flow : null, 20);
+        Keep(Shot(id), "gallery-library-page2");
+
         // A real click in the middle of a tile that is fully in view.
         var tile = ShownTiles().First(c => ScreenCentre(c, window.Height) is { } p && p.Y > 320 && p.Y < 820);
         var centre = ScreenCentre(tile, window.Height)!.Value;

@@ -30,9 +30,11 @@ public sealed class Scheme
         [0, 40, 80, 200],        // warm run with a cool accent
     ];
 
-    static readonly float[] PastelLight = [48, 60, 70, 79, 87];
-    static readonly float[] VividLight = [30, 42, 53, 64, 76];
-    static readonly float[] EarthyLight = [28, 39, 50, 62, 74];
+    // Tone ladders as CIELAB lightness, so every step looks equally large whatever the hue (an HSL ladder
+    // would crowd yellows and cyans together and spread blues apart).
+    static readonly float[] PastelLight = [52, 62, 72, 81, 89];
+    static readonly float[] VividLight = [30, 43, 56, 69, 82];
+    static readonly float[] EarthyLight = [28, 40, 52, 64, 76];
 
     readonly float[] hues;
     readonly SchemeMood mood;
@@ -71,8 +73,21 @@ public sealed class Scheme
             _ => (72f, VividLight),
         };
         // Dark tones carry a little more saturation so shadows do not look grey.
-        float s = Math.Min(95, saturation + (2 - level) * 6);
-        return Hsl(Hue(index), s, light[level]);
+        float sat = Math.Min(95, saturation + (2 - level) * 6);
+        return WithLabLightness(Hue(index), sat, light[level]);
+    }
+
+    /// <summary>The colour of a hue and saturation (percent) whose CIELAB lightness is <paramref name="targetL"/>.</summary>
+    public static SKColor WithLabLightness(float hue, float saturation, float targetL)
+    {
+        float lo = 0, hi = 100;
+        for (int i = 0; i < 18; i++)
+        {
+            float mid = (lo + hi) / 2;
+            var c = Hsl(hue, saturation, mid);
+            if (Lab.FromRgb(c.Red, c.Green, c.Blue).L < targetL) lo = mid; else hi = mid;
+        }
+        return Hsl(hue, saturation, (lo + hi) / 2);
     }
 
     /// <summary>A colour from hue (degrees), saturation and lightness (percent).</summary>

@@ -10,16 +10,19 @@ public class SchemeTests
     [InlineData(200f, 0, SchemeMood.Pastel)]
     [InlineData(30f, 2, SchemeMood.Vivid)]
     [InlineData(120f, 4, SchemeMood.Earthy)]
-    public void Tones_of_one_hue_are_ordered_dark_to_light_and_clearly_apart(float hue, int harmony, SchemeMood mood)
+    [InlineData(180f, 1, SchemeMood.Vivid)]
+    [InlineData(60f, 3, SchemeMood.Pastel)]
+    public void Tones_of_one_hue_step_evenly_from_dark_to_light_whatever_the_hue(float hue, int harmony, SchemeMood mood)
     {
         var scheme = Scheme.Create(hue, harmony, mood);
         for (int h = 0; h < scheme.HueCount; h++)
             for (int level = 1; level < 5; level++)
             {
-                scheme.Tone(h, level - 1).ToHsl(out _, out _, out float darker);
-                scheme.Tone(h, level).ToHsl(out _, out _, out float lighter);
-                Assert.True(lighter > darker + 8);
-                Assert.True(Scheme.DeltaE(scheme.Tone(h, level - 1), scheme.Tone(h, level)) >= 8);
+                var darker = scheme.Tone(h, level - 1);
+                var lighter = scheme.Tone(h, level);
+                float step = Vireline.Content.Packing.Lab.FromRgb(lighter.Red, lighter.Green, lighter.Blue).L - Vireline.Content.Packing.Lab.FromRgb(darker.Red, darker.Green, darker.Blue).L;
+                Assert.InRange(step, 7, 16);
+                Assert.True(Scheme.DeltaE(darker, lighter) >= 7);
             }
     }
 

@@ -280,4 +280,30 @@ public sealed class GalleryFlowTests : IDisposable
         Assert.Equal(0, GameModule.Instance.loadError);
         Assert.Equal(0, PlayerModule.Instance!.quitLevelCount);
     }
+
+    [Fact]
+    public void Resizing_the_window_lays_the_open_panel_out_again_on_the_same_category()
+    {
+        var flow = g.Launch();
+        foreach (var n in GalleryHarness.Live<FirstLevelNotify>()) n.HideForce();
+        GalleryHarness.Live<NavCellControl>().Single().OnClickNavCellBtnDelegate(1);
+        g.Frames();
+        var before = GalleryHarness.Live<LibraryPanelCtrl>().Single();
+        g.game.app.Resize(1600, 1000);
+        g.Frames(4);
+        var after = GalleryHarness.Live<LibraryPanelCtrl>().Single();
+        Assert.NotSame(before, after);
+        Assert.Equal(1, GalleryHarness.Live<LevelListControl>().Single().curIndex);
+        Assert.NotNull(flow.redDot);
+    }
+
+    [Fact]
+    public void The_welcome_notice_starts_the_first_picture()
+    {
+        g.Launch();
+        var welcome = GalleryHarness.Live<FirstLevelNotify>().Single();
+        welcome.OnStartBtn();
+        g.game.RunUntil(() => g.painted.Count == 1);
+        Assert.Equal(ConfigUtility.FirstLevel, g.painted[0]);
+    }
 }

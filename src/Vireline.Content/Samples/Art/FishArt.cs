@@ -9,7 +9,7 @@ public sealed class FishArt(string id, int seed) : SampleArt(id, seed)
     protected override void Paint(FlatPainter p, SampleRandom rng)
     {
         var water = Scheme.Create(rng.Range(185, 215), 0, SchemeMood.Pastel);
-        SKColor[] bands = [water.Tone(0, 4), water.Tone(0, 3), water.Tone(1, 4), water.Tone(1, 3), water.Tone(0, 2)];
+        var bands = Scheme.Separate([water.Tone(0, 4), water.Tone(0, 3), water.Tone(1, 4), water.Tone(1, 3), water.Tone(0, 2)], 11);
         float wave = rng.Range(380, 520);
         for (int k = 0; k < 12; k++)
         {
@@ -38,10 +38,12 @@ public sealed class FishArt(string id, int seed) : SampleArt(id, seed)
         int small = rng.Int(2, 4);
         for (int k = 0; k < small; k++)
             Fish(p, rng, k % 2 == 0 ? 420 : 1620, 330 + k * 470, 300, body, k + 1);
+        // Bubbles float over every band and keep clear of them and of their white glint.
+        var bubble = Scheme.Apart([.. bands, SKColors.White], Scheme.Hsl(water.Hue(0), 45, 90));
         for (int k = 0; k < 44; k++)
         {
             float x = rng.Range(120, 1900), y = rng.Range(100, 1700), r = rng.Range(26, 52);
-            p.Circle(x, y, r, water.Tone(0, 4));
+            p.Circle(x, y, r, bubble);
             p.Circle(x - r * 0.3f, y - r * 0.3f, r * 0.4f, SKColors.White);
         }
     }

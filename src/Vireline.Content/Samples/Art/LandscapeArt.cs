@@ -80,7 +80,7 @@ public sealed class LandscapeArt(string id, int seed) : SampleArt(id, seed)
             for (int t = 0; t < trees; t++)
             {
                 float x = rng.Range(60, 1990), y = baseY + amp * MathF.Sin(x / wl + ph) + 30 * MathF.Sin(x / 97 + ph) + 40;
-                if (rng.Chance(0.5f)) Pine(p, x, y, rng.Range(180, 300), green, k);
+                if (rng.Chance(0.5f)) Pine(p, x, y, rng.Range(180, 300), green, hillColour);
                 else Round(p, x, y, rng.Range(100, 150), green, hillColour);
             }
         }
@@ -110,20 +110,21 @@ public sealed class LandscapeArt(string id, int seed) : SampleArt(id, seed)
             // Snow cap: by day the same white as the clouds.
             float s = 0.3f;
             SKPoint sl = new(px - half * s, top + (horizon - top) * s), sr = new(px + half * s, top + (horizon - top) * s);
-            p.Polygon([peak, sl, new(px - half * 0.12f, sl.Y + 50), new(px, sl.Y), new(px + half * 0.12f, sl.Y + 60), sr], time == 2 ? Scheme.Apart(skyTones, rock.Tone(1, 4)) : onSky[2]);
+            p.Polygon([peak, sl, new(px - half * 0.12f, sl.Y + 50), new(px, sl.Y), new(px + half * 0.12f, sl.Y + 60), sr], time == 2 ? Scheme.Apart([.. skyTones, .. onSky], rock.Tone(1, 4)) : onSky[2]);
         }
     }
 
-    static void Pine(FlatPainter p, float x, float y, float h, Scheme green, int layer)
+    static void Pine(FlatPainter p, float x, float y, float h, Scheme green, SKColor hill)
     {
+        // Four needle tones (two per tier, alternating), all clear of the hill the tree stands on.
+        var needles = Scheme.Separate([hill, Scheme.Hsl(green.Hue(0) + 25, 45, 20), Scheme.Hsl(green.Hue(0) + 25, 45, 34), Scheme.Hsl(green.Hue(0) + 25, 40, 46), Scheme.Hsl(green.Hue(0) + 25, 40, 58)], 11);
         p.Rect(x - 18, y - h * 0.2f, 36, h * 0.25f, Scheme.Hsl(25, 40, 30));
         for (int k = 0; k < 3; k++)
         {
             float top = y - h * (0.45f + 0.28f * k), w = h * (0.42f - 0.09f * k);
-            p.Polygon([new(x, top - h * 0.3f), new(x - w, top + h * 0.12f), new(x + w, top + h * 0.12f)], Scheme.Hsl(green.Hue(0) + 25, 45, k % 2 == 0 ? 20 : 34));
-            p.Polygon([new(x, top - h * 0.3f), new(x, top + h * 0.12f), new(x + w, top + h * 0.12f)], Scheme.Hsl(green.Hue(0) + 25, 40, k % 2 == 0 ? 46 : 58));
+            p.Polygon([new(x, top - h * 0.3f), new(x - w, top + h * 0.12f), new(x + w, top + h * 0.12f)], k % 2 == 0 ? needles[1] : needles[2]);
+            p.Polygon([new(x, top - h * 0.3f), new(x, top + h * 0.12f), new(x + w, top + h * 0.12f)], k % 2 == 0 ? needles[3] : needles[4]);
         }
-        _ = layer;
     }
 
     static void Round(FlatPainter p, float x, float y, float r, Scheme green, SKColor hill)

@@ -22,7 +22,8 @@ public sealed class ScalesArt(string id, int seed) : SampleArt(id, seed)
                 for (int k = 0; k < rings; k++)
                 {
                     float rr = r * (1 - k * 0.28f);
-                    p.Circle(x, y, rr, s.Tone(hue + k % 2, k == 0 ? row % 2 : k == 1 ? 2 + row / 2 % 2 : 4 - row % 2));
+                    // Outer, middle and inner ring keep to dark, middle and light tones, so touching rings never share a lightness.
+                    p.Circle(x, y, rr, s.Tone(hue + k % 2, k == 0 ? row % 2 : k == 1 ? 2 + row / 2 % 2 : 4));
                 }
             }
         }
