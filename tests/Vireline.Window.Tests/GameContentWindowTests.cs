@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Vireline.App;
 using Vireline.Content.Demo;
@@ -103,6 +104,53 @@ public sealed partial class GameContentWindowTests
                 Assert.Matches(@"\(0 packed, \d+ reused\)", second.Output);
                 Assert.Matches(Served(), second.Output);
             }
+        }
+        finally
+        {
+            GameProcess.TryDelete(dataDir);
+        }
+    }
+
+    [WindowFact]
+    public void The_first_start_of_the_sample_pictures_shows_its_progress_and_closing_the_window_then_quits_cleanly()
+    {
+        using var game = GameProcess.Start(display.Name, window: "540x960");
+        var id = game.WaitForWindow();
+        var bar = RectInt.From(LaunchScreen.ProgressBarRect(new Vector2(540, 960)));
+        game.WaitForScreenshot(s => s.Count(bar, LaunchScreen.TrackColor, tolerance: 6) > bar.width * bar.height / 3, "the progress bar");
+        var below = new RectInt(0, bar.y + bar.height, 540, 80);
+        game.WaitForScreenshot(s => s.Count(below, LaunchScreen.TitleColor, tolerance: 40) > 20, "the status line");
+
+        X11Close.Request(display.Name, id);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the game did not quit while it prepared its pictures");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("[GameApp] quit", game.Output);
+    }
+
+    [WindowFact]
+    public void Pictures_that_can_be_neither_built_nor_reused_are_reported_on_the_start_up_screen()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "vireline-nosite-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dataDir);
+        // A file where the site folder belongs: nothing can be written there.
+        File.WriteAllText(Path.Combine(dataDir, "site"), "");
+        try
+        {
+            using var game = GameProcess.Start(display.Name, dataDir, window: "540x960",
+                environment: new Dictionary<string, string> { [EmbeddedContent.CatalogueVariable] = "demo" });
+            game.WaitForWindow();
+            var screen = new Vector2(540, 960);
+            var bar = RectInt.From(LaunchScreen.ProgressBarRect(screen));
+            var (title, _, _) = LaunchScreen.Layout(screen);
+            var shot = game.WaitForScreenshot(s => game.Output.Contains("[ContentPreparation] preparing the pictures failed")
+                && s.Count(bar, LaunchScreen.TrackColor, tolerance: 6) == 0
+                && s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the failure without a progress bar");
+            Assert.True(shot.Count(new RectInt(0, bar.y - 20, 540, 120), LaunchScreen.TitleColor, tolerance: 40) > 20, "no message on the screen");
+            // The message wraps inside the window instead of running off its edges.
+            Assert.Equal(0, shot.Count(new RectInt(0, bar.y - 20, 12, 120), LaunchScreen.TitleColor, tolerance: 60));
+            Assert.Equal(0, shot.Count(new RectInt(528, bar.y - 20, 12, 120), LaunchScreen.TitleColor, tolerance: 60));
+            Assert.False(game.HasExited, "the game ended instead of telling the player");
+            Assert.DoesNotContain("[EmbeddedContent] serving", game.Output);
         }
         finally
         {

@@ -26,9 +26,28 @@ public static class EmbeddedContent
     /// <summary>The catalogue to build: the sample catalogue, or the demo when <see cref="CatalogueVariable"/> says "demo".</summary>
     public static CatalogueDescription Catalogue(string? choice)
     {
-        if (string.Equals(choice?.Trim(), "demo", StringComparison.OrdinalIgnoreCase)) return new DemoCatalogue().Describe();
-        if (!string.IsNullOrWhiteSpace(choice)) Log.Warning($"[EmbeddedContent] {CatalogueVariable}='{choice}' is not known; using the sample catalogue");
-        return EmbeddedSite.DefaultCatalogue().Describe();
+        CatalogueDescription catalogue;
+        if (string.Equals(choice?.Trim(), "demo", StringComparison.OrdinalIgnoreCase)) catalogue = new DemoCatalogue().Describe();
+        else
+        {
+            if (!string.IsNullOrWhiteSpace(choice)) Log.Warning($"[EmbeddedContent] {CatalogueVariable}='{choice}' is not known; using the sample catalogue");
+            catalogue = EmbeddedSite.DefaultCatalogue().Describe();
+        }
+        return WithWelcomePicture(catalogue);
+    }
+
+    /// <summary>
+    /// Makes sure the picture the first-start welcome opens exists: when no picture carries its name, the
+    /// first picture of the library that is out from the first day takes it, so "Start" opens a picture
+    /// instead of an error.
+    /// </summary>
+    public static CatalogueDescription WithWelcomePicture(CatalogueDescription catalogue)
+    {
+        var all = catalogue.categories.SelectMany(c => c.pictures).Concat(catalogue.daily.pictures);
+        if (all.Any(p => p.name == ConfigUtility.FirstLevel)) return catalogue;
+        var first = catalogue.categories.SelectMany(c => c.pictures).FirstOrDefault(p => p.release <= 0);
+        if (first is not null) first.name = ConfigUtility.FirstLevel;
+        return catalogue;
     }
 
     /// <summary>Starts building or reusing the site in <paramref name="site"/> on worker threads; progress goes to <paramref name="progress"/>.</summary>

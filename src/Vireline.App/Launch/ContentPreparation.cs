@@ -20,7 +20,7 @@ public sealed class ContentPreparation : Behaviour
     public const int NextScene = 0;
 
     /// <summary>Shown when the pictures can neither be built nor reused.</summary>
-    public const string FailedText = "The pictures could not be prepared. See the log for details.";
+    public const string FailedText = "The pictures could not be prepared. The reason is in vireline.log in the game's data folder.";
 
     private sealed class Reporter : IProgress<BuildProgress>
     {
@@ -91,6 +91,7 @@ public sealed class ContentPreparation : Behaviour
             if (screen is not null)
             {
                 screen.progress = null;
+                screen.spinning = false;
                 screen.status = FailedText;
             }
             yield break;

@@ -36,6 +36,9 @@ public sealed class LaunchScreen : Behaviour, IScreenDrawable
     /// <summary>Share of the work done (0…1) shown as a bar below the spinner; null shows no bar.</summary>
     public float? progress;
 
+    /// <summary>Whether the spinner turns (off once nothing more will happen).</summary>
+    public bool spinning = true;
+
     /// <summary>Line shown below the spinner (or the bar), e.g. what is being prepared; null shows none.</summary>
     public string? status;
 
@@ -132,7 +135,7 @@ public sealed class LaunchScreen : Behaviour, IScreenDrawable
         }
 
         var (_, centre, radius) = Layout(screen);
-        DrawSpinner(list, centre, radius, now);
+        if (spinning) DrawSpinner(list, centre, radius, now);
         DrawProgress(list, screen, centre, radius);
         foreach (var (at, since) in rings) DrawRing(list, at, (float)((now - since) / RingSeconds), radius);
     }
@@ -160,10 +163,12 @@ public sealed class LaunchScreen : Behaviour, IScreenDrawable
         if (string.IsNullOrEmpty(status)) return;
         try
         {
-            var style = new TextStyle(MathF.Max(12f, MathF.Round(radius * 0.9f)));
+            // Wrapped in a centred box so a long line (a failure) stays on narrow windows.
+            float box = MathF.Round(MathF.Min(screen.X * 0.85f, 460f));
+            var style = new TextStyle(MathF.Max(12f, MathF.Round(radius * 0.9f))) { boxWidth = box, wrap = true, alignment = TextAlignment.Center };
             var layout = TextEngine.Shared.Layout(status, style);
             if (layout.glyphCount == 0) return;
-            var origin = new Vector2(MathF.Round((screen.X - layout.size.X) / 2f), MathF.Round(below + radius * 0.8f));
+            var origin = new Vector2(MathF.Round((screen.X - box) / 2f), MathF.Round(below + radius * 0.8f));
             layout.Emit(list, origin, TitleColor);
         }
         catch (Exception e)
