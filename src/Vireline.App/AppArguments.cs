@@ -53,11 +53,12 @@ public static class AppArguments
             o.contentOrigin = v;
             return null;
         }),
-        new("--game-scenes", null, "run the game's own scenes (launch, gallery, painting) instead of the start-up placeholder", (o, _) =>
+        new("--placeholder", null, "show only the start-up screen instead of the game (for checks of the window)", (o, _) =>
         {
-            o.gameScenes = true;
+            o.placeholder = true;
             return null;
         }),
+        new("--game-scenes", null, "run the game's own scenes (the default; accepted for older scripts)", (_, _) => null),
         new("--help", null, "show this help and exit", (_, _) => null),
     };
 

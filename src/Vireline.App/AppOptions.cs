@@ -17,6 +17,6 @@ public sealed class AppOptions
     /// <summary>Content origin for the configurations and pictures (<c>--content-origin URL</c>).</summary>
     public string? contentOrigin;
 
-    /// <summary>Run the game's own scenes instead of the start-up placeholder (<c>--game-scenes</c>).</summary>
-    public bool gameScenes;
+    /// <summary>Show only the start-up screen instead of the game (<c>--placeholder</c>).</summary>
+    public bool placeholder;
 }

@@ -24,17 +24,20 @@ public static class GameApp
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();
+        // Without a configured origin the game serves its own pictures, prepared on the first start.
+        bool embedded = !settings.ContentOriginConfigured && !options.placeholder && !options.uiDemo;
         try
         {
-            return RunWindow(options);
+            return RunWindow(options, embedded);
         }
         finally
         {
+            EmbeddedContent.Stop();
             Application.StopServices();
         }
     }
 
-    private static int RunWindow(AppOptions options)
+    private static int RunWindow(AppOptions options, bool embedded)
     {
         var size = options.windowSize ?? WindowSizeStore.Load() ?? DefaultWindowSize;
 
@@ -72,13 +75,22 @@ public static class GameApp
 
         try
         {
+            int first = 0;
             if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
-            else if (options.gameScenes) GameScenes.Register();
-            else if (!SceneManager.HasScene(0)) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
+            else if (options.placeholder) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
+            else
+            {
+                GameScenes.Register();
+                if (embedded)
+                {
+                    SceneManager.RegisterScene(ContentPreparation.SceneIndex, ContentPreparation.BuildScene);
+                    first = ContentPreparation.SceneIndex;
+                }
+            }
             FrameLoop.Start(window);
             FrameLoop.targetFrameRate = FrameRate;
             FrameLoop.clearColor = LaunchScreen.Background;
-            SceneManager.LoadScene(0);
+            SceneManager.LoadScene(first);
 
             var lastSize = new Vector2Int(window.Width, window.Height);
             double changedAt = -1;

@@ -3,7 +3,7 @@ using Vireline.Utility;
 
 namespace Vireline.Window.Tests;
 
-/// <summary>The content origin from the settings file and the command line, and the switch to the game's scenes.</summary>
+/// <summary>The content origin from the settings file and the command line, and the switch to the start-up screen alone.</summary>
 [Collection(GameSetupCollection.Name)]
 public sealed class GameSetupTests : IDisposable
 {
@@ -54,11 +54,12 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Fact]
-    public void The_game_scenes_are_asked_for_by_name()
+    public void The_game_is_the_default_and_the_start_up_screen_alone_is_asked_for_by_name()
     {
-        Assert.False(Parse().gameScenes);
-        Assert.True(Parse("--game-scenes").gameScenes);
-        Assert.Contains("--game-scenes", AppArguments.Usage);
+        Assert.False(Parse().placeholder);
+        Assert.False(Parse("--game-scenes").placeholder);
+        Assert.True(Parse("--placeholder").placeholder);
+        Assert.Contains("--placeholder", AppArguments.Usage);
         Assert.Contains("--content-origin URL", AppArguments.Usage);
     }
 }

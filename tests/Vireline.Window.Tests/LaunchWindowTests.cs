@@ -3,18 +3,21 @@ using Vireline.App;
 
 namespace Vireline.Window.Tests;
 
-/// <summary>The real executable in a real window on a virtual display.</summary>
+/// <summary>The real executable in a real window on a virtual display, showing its start-up screen.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LaunchWindowTests
 {
     private readonly XvfbDisplay display;
+
+    /// <summary>These checks are about the window itself, so they run the start-up screen without the game.</summary>
+    private static readonly string[] Placeholder = { "--placeholder" };
 
     public LaunchWindowTests(XvfbDisplay display) => this.display = display;
 
     [WindowFact]
     public void LaunchScreenShowsBackgroundTitleAndATurningSpinner()
     {
-        using var game = GameProcess.Start(display.Name, window: "540x960");
+        using var game = GameProcess.Start(display.Name, window: "540x960", extraArgs: Placeholder);
         game.WaitForWindow();
         Assert.Equal((540, 960), (game.Geometry().width, game.Geometry().height));
         var (title, centre, radius) = LaunchScreen.Layout(new Vector2(540, 960));
@@ -58,7 +61,7 @@ public sealed class LaunchWindowTests
     [WindowFact]
     public void EveryRealClickIsAnsweredWhereItLandedEvenAShortOne()
     {
-        using var game = GameProcess.Start(display.Name, window: "540x960");
+        using var game = GameProcess.Start(display.Name, window: "540x960", extraArgs: Placeholder);
         game.WaitForWindow();
         var (title, _, _) = LaunchScreen.Layout(new Vector2(540, 960));
         var before = game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
@@ -96,7 +99,7 @@ public sealed class LaunchWindowTests
         var dataDir = Path.Combine(Path.GetTempPath(), "vireline-size-run-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var first = GameProcess.Start(display.Name, dataDir))
+            using (var first = GameProcess.Start(display.Name, dataDir, extraArgs: Placeholder))
             {
                 first.WaitForWindow();
                 Assert.Equal((540, 960), (first.Geometry().width, first.Geometry().height));
@@ -109,13 +112,13 @@ public sealed class LaunchWindowTests
             }
             Assert.True(File.Exists(Path.Combine(dataDir, Engine.Preferences.FileName)), "the preferences were not written to the data folder");
 
-            using (var second = GameProcess.Start(display.Name, dataDir))
+            using (var second = GameProcess.Start(display.Name, dataDir, extraArgs: Placeholder))
             {
                 second.WaitForWindow();
                 Assert.Equal((600, 720), (second.Geometry().width, second.Geometry().height));
             }
 
-            using (var forced = GameProcess.Start(display.Name, dataDir, window: "480x640"))
+            using (var forced = GameProcess.Start(display.Name, dataDir, window: "480x640", extraArgs: Placeholder))
             {
                 forced.WaitForWindow();
                 Assert.Equal((480, 640), (forced.Geometry().width, forced.Geometry().height));
@@ -141,7 +144,7 @@ public sealed class LaunchWindowTests
             store.SetInt(WindowSizeStore.HeightKey, h);
             Assert.True(store.Save());
 
-            using var game = GameProcess.Start(display.Name, dataDir, window: asked ? $"{w}x{h}" : null);
+            using var game = GameProcess.Start(display.Name, dataDir, window: asked ? $"{w}x{h}" : null, extraArgs: Placeholder);
             game.WaitForWindow();
             WaitUntil(() => asked || game.Geometry().height < h, "the window kept a size larger than the screen");
             var g = game.Geometry();
@@ -162,7 +165,7 @@ public sealed class LaunchWindowTests
     [WindowFact]
     public void ClosingTheWindowQuitsCleanlyAndKeepsItsSize()
     {
-        using var game = GameProcess.Start(display.Name, window: "500x700");
+        using var game = GameProcess.Start(display.Name, window: "500x700", extraArgs: Placeholder);
         var id = game.WaitForWindow();
         var (title, _, _) = LaunchScreen.Layout(new Vector2(500, 700));
         game.WaitForScreenshot(s => s.Count(RectInt.From(title), LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");

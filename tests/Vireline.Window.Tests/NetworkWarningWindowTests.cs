@@ -105,7 +105,8 @@ public sealed class NetworkWarningWindowTests
             psi.ArgumentList.Add("--");
             psi.ArgumentList.Add(file);
             foreach (var a in prefix) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--data-dir", Path.Combine(home, "data"), "--window", "540x960", "--game-scenes" }) psi.ArgumentList.Add(a);
+            // A remote origin as a deployed game has; without one the game would serve its own pictures on this machine.
+            foreach (var a in new[] { "--data-dir", Path.Combine(home, "data"), "--window", "540x960", "--content-origin", Utility.DeploymentSettings.DefaultOrigin }) psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "xdg-data");
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "xdg-config");

@@ -28,7 +28,19 @@ public sealed class LaunchScreen : Behaviour, IScreenDrawable
     private const int RingSegments = 24;
     private static readonly Rect Whole = new(0, 0, 1, 1);
 
+    /// <summary>Colour of the progress bar's empty track and of the status line.</summary>
+    public static readonly Color32 TrackColor = new(234, 222, 208, 255);
+
     private readonly List<(Vector2 at, double since)> rings = new();
+
+    /// <summary>Share of the work done (0…1) shown as a bar below the spinner; null shows no bar.</summary>
+    public float? progress;
+
+    /// <summary>Whether the spinner turns (off once nothing more will happen).</summary>
+    public bool spinning = true;
+
+    /// <summary>Line shown below the spinner (or the bar), e.g. what is being prepared; null shows none.</summary>
+    public string? status;
 
     /// <summary>Builds the launch scene: one object holding this screen.</summary>
     public static void BuildScene()
@@ -123,8 +135,47 @@ public sealed class LaunchScreen : Behaviour, IScreenDrawable
         }
 
         var (_, centre, radius) = Layout(screen);
-        DrawSpinner(list, centre, radius, now);
+        if (spinning) DrawSpinner(list, centre, radius, now);
+        DrawProgress(list, screen, centre, radius);
         foreach (var (at, since) in rings) DrawRing(list, at, (float)((now - since) / RingSeconds), radius);
+    }
+
+    /// <summary>Where the progress bar goes on a screen of <paramref name="screen"/> points.</summary>
+    public static Rect ProgressBarRect(Vector2 screen)
+    {
+        var (_, centre, radius) = Layout(screen);
+        float width = MathF.Round(MathF.Min(screen.X * 0.6f, 420f));
+        float height = MathF.Max(6f, MathF.Round(radius * 0.45f));
+        return new Rect(MathF.Round(centre.X - width / 2f), MathF.Round(centre.Y + radius * 2.4f), width, height);
+    }
+
+    private void DrawProgress(DrawList list, Vector2 screen, Vector2 centre, float radius)
+    {
+        float below = centre.Y + radius * 2.4f;
+        if (progress is { } done)
+        {
+            var bar = ProgressBarRect(screen);
+            list.AddRect(bar, null, Whole, TrackColor);
+            float filled = MathF.Round(bar.width * Math.Clamp(done, 0f, 1f));
+            if (filled > 0) list.AddRect(new Rect(bar.x, bar.y, filled, bar.height), null, Whole, AccentColor);
+            below = bar.yMax;
+        }
+        if (string.IsNullOrEmpty(status)) return;
+        try
+        {
+            // Wrapped in a centred box so a long line (a failure) stays on narrow windows.
+            float box = MathF.Round(MathF.Min(screen.X * 0.85f, 460f));
+            var style = new TextStyle(MathF.Max(12f, MathF.Round(radius * 0.9f))) { boxWidth = box, wrap = true, alignment = TextAlignment.Center };
+            var layout = TextEngine.Shared.Layout(status, style);
+            if (layout.glyphCount == 0) return;
+            var origin = new Vector2(MathF.Round((screen.X - box) / 2f), MathF.Round(below + radius * 0.8f));
+            layout.Emit(list, origin, TitleColor);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[LaunchScreen] status text: " + e.Message);
+            status = null;
+        }
     }
 
     private static void DrawSpinner(DrawList list, Vector2 centre, float radius, double now)

@@ -31,9 +31,6 @@ public static class ContactSheet
         return ImageCodec.EncodePng(sheet, keepAlpha: false);
     }
 
-    /// <summary>One finished painting and its line art side by side, <paramref name="cell"/> pixels each.</summary>
-    public static byte[] Pair(PackedPicture picture, int cell) => Render([picture], cell, 1);
-
     static SKImage ToImage(RgbaImage image)
     {
         var info = new SKImageInfo(image.width, image.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);

@@ -10,15 +10,16 @@ public static class LastZonesBadge
     /// <summary>Side of the badge on the cell.</summary>
     public const float Side = 40f;
 
-    /// <summary>Adds a hidden count badge at the top right of a palette cell's swatch; returns its text.</summary>
+    /// <summary>Adds a hidden count badge on the top right of a palette cell's swatch; returns its text.</summary>
     public static Text Create(SketchCellView cell)
     {
         var o = new ScreenObject("LastZonesBadge", typeof(RectTransform));
+        // Over the swatch's top-right edge, inside the strip (whose mask would cut a badge above the cell).
         o.SetParent(cell.screenObject, false);
         var rt = (RectTransform)o.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 1f);
-        rt.anchoredPosition = new Vector2(-6f, -2f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2(40f, 44f);
         rt.sizeDelta = new Vector2(Side, Side);
         var bg = o.AddComponent<Image>();
         bg.sprite = Sprite.Create(Disc());
@@ -32,7 +33,6 @@ public static class LastZonesBadge
         lrt.sizeDelta = Vector2.Zero;
         var text = label.AddComponent<Text>();
         text.fontSize = 26f;
-        text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.wrap = false;
         text.color = Color.white;

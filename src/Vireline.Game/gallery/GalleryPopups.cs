@@ -42,6 +42,7 @@ public static class GalleryPopups
     public static UINotifyWithTexture? PopNotifyWithTexture(Transform? parent, string level, NotifyType type)
     {
         var notice = Place<UINotifyWithTexture>("NotifyWithTexture", parent, false);
+        notice?.screenObject.AddComponent<Vireline.Extras.NoticePrintSheetCtrl>();
         notice?.SetData(level, type);
         notice?.Show();
         return notice;

@@ -306,4 +306,32 @@ public sealed class GalleryFlowTests : IDisposable
         g.game.RunUntil(() => g.painted.Count == 1);
         Assert.Equal(ConfigUtility.FirstLevel, g.painted[0]);
     }
+
+    [Fact]
+    public void A_daily_picture_opens_for_painting_and_coming_back_reopens_the_daily_panel_where_it_was()
+    {
+        var flow = g.Launch();
+        foreach (var n in GalleryHarness.Live<FirstLevelNotify>()) n.HideForce();
+        g.UseHarnessClock();
+        flow.SwitchDailyPanel();
+        g.game.RunUntil(() => GalleryHarness.Live<DailyLevelSingleCell>().Any(c => c.levelData is not null && c.screenObject.activeInHierarchy));
+        var control = GalleryHarness.Live<DailyLevelCellControl>().Single();
+        control.vScroller!.ScrollPosition = control.vScroller.ScrollSize;
+        g.Frames();
+        Assert.Equal(1f, GameModule.Instance!.curDailyOffset, 2);
+        var cell = GalleryHarness.Live<DailyLevelSingleCell>().First(c => c.levelData is not null && c.screenObject.activeInHierarchy);
+        var level = cell.levelData!.n;
+        cell.OnLevelCellBtn();
+        g.game.RunUntil(() => g.painted.Count == 1);
+        Assert.Equal(level, g.painted[0]);
+
+        GameModule.Instance.curSceneIndex = 2;
+        SceneManager.LoadScene(1);
+        g.game.RunUntil(() => g.Flow() is not null && GalleryHarness.Live<DailyPanelCtrl>().Count == 1);
+        g.Frames();
+        Assert.Equal(GalleryType.Daily, g.Flow()!.galleryType);
+        var back = GalleryHarness.Live<DailyLevelCellControl>().Single().vScroller!;
+        Assert.Equal(1f, back.ScrollPosition / back.ScrollSize, 2);
+        Assert.Empty(GalleryHarness.Live<LibraryPanelCtrl>());
+    }
 }

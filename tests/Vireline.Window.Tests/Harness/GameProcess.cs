@@ -47,7 +47,7 @@ public sealed partial class GameProcess : IDisposable
     /// defaults to a fresh temporary folder; <paramref name="window"/> adds <c>--window WxH</c>.
     /// </summary>
     public static GameProcess Start(string? display, string? dataDir = null, string? window = null,
-        IEnumerable<string>? extraArgs = null)
+        IEnumerable<string>? extraArgs = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var args = new List<string>();
         bool owned = dataDir is null;
@@ -60,13 +60,14 @@ public sealed partial class GameProcess : IDisposable
             args.Add(window);
         }
         if (extraArgs is not null) args.AddRange(extraArgs);
-        var game = StartRaw(display, args, dataDir);
+        var game = StartRaw(display, args, dataDir, environment);
         game.ownsDataDir = owned;
         return game;
     }
 
-    /// <summary>Starts the game with exactly <paramref name="args"/>.</summary>
-    public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null)
+    /// <summary>Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment.</summary>
+    public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var (file, prefix) = FindExecutable();
         var psi = new ProcessStartInfo(file)
@@ -87,6 +88,10 @@ public sealed partial class GameProcess : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // The test picks the embedded catalogue, not whoever runs the suite.
+        psi.Environment.Remove(App.EmbeddedContent.CatalogueVariable);
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
 

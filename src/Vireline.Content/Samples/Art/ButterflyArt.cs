@@ -28,8 +28,8 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
         float cx = 1024, cy = 1040;
         for (int side = -1; side <= 1; side += 2)
         {
-            Wing(p, cx, cy, side, upper: true, wing, rng.Next());
-            Wing(p, cx, cy, side, upper: false, wing, 0.5f);
+            Wing(p, cx, cy, side, upper: true, wing);
+            Wing(p, cx, cy, side, upper: false, wing);
         }
         var dark = Scheme.Hsl(wing.Hue(0), 30, 18);
         var bodyLight = Scheme.Hsl(wing.Hue(0), 25, 32);
@@ -43,7 +43,7 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
         p.Circle(cx - 225, cy - 645, 30, dark); p.Circle(cx + 225, cy - 645, 30, dark);
     }
 
-    static void Wing(FlatPainter p, float cx, float cy, int side, bool upper, Scheme s, float pattern)
+    static void Wing(FlatPainter p, float cx, float cy, int side, bool upper, Scheme s)
     {
         // The wing outline as a blob anchored at the body, then scaled copies inward as colour bands.
         float[] scales = [1f, 0.82f, 0.62f, 0.4f];
@@ -74,7 +74,6 @@ public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)
         p.Circle(eye.X, eye.Y, upper ? 110 : 80, s.Tone(1, 1));
         p.Circle(eye.X, eye.Y, upper ? 70 : 50, s.Tone(upper ? 3 : 0, 4));
         p.Circle(eye.X, eye.Y, upper ? 34 : 24, s.Tone(1, 0));
-        _ = pattern;
     }
 
     static SKPath WingPath(float cx, float cy, int side, bool upper, float scale)

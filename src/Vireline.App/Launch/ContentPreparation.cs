@@ -1,0 +1,106 @@
+using System.Collections;
+using Vireline.Content.Embedded;
+using Vireline.Content.Site;
+using Vireline.Engine;
+using Vireline.Utility;
+
+namespace Vireline.App;
+
+/// <summary>
+/// Runs on the start-up screen before the game's launch scene when no content origin is configured:
+/// builds or reuses the pictures under the data folder while the frame loop keeps running, shows the
+/// progress, serves the site and then opens the launch scene.
+/// </summary>
+public sealed class ContentPreparation : Behaviour
+{
+    /// <summary>Scene index of the preparation screen (after the game's own scenes).</summary>
+    public const int SceneIndex = 3;
+
+    /// <summary>Scene opened once the pictures are served.</summary>
+    public const int NextScene = 0;
+
+    /// <summary>Shown when the pictures can neither be built nor reused.</summary>
+    public const string FailedText = "The pictures could not be prepared. The reason is in vireline.log in the game's data folder.";
+
+    private sealed class Reporter : IProgress<BuildProgress>
+    {
+        private int done, total;
+
+        public void Report(BuildProgress value)
+        {
+            // Worker threads report; the frame reads the latest pair.
+            Volatile.Write(ref total, value.total);
+            Volatile.Write(ref done, value.done);
+        }
+
+        public float Fraction
+        {
+            get
+            {
+                int t = Volatile.Read(ref total);
+                return t <= 0 ? 0f : Math.Clamp(Volatile.Read(ref done) / (float)t, 0f, 1f);
+            }
+        }
+    }
+
+    /// <summary>Builds the preparation scene: the start-up screen with a progress bar and this component.</summary>
+    public static void BuildScene()
+    {
+        FrameLoop.clearColor = LaunchScreen.Background;
+        var root = new ScreenObject("Preparing");
+        var screen = root.AddComponent<LaunchScreen>();
+        screen.progress = 0f;
+        screen.status = StatusText(0f);
+        root.AddComponent<ContentPreparation>();
+    }
+
+    /// <summary>The status line for a share of the work done.</summary>
+    public static string StatusText(float fraction) => $"Preparing pictures… {(int)MathF.Floor(Math.Clamp(fraction, 0f, 1f) * 100f)}%";
+
+    protected override void Start() => StartRoutine(Prepare());
+
+    private IEnumerator Prepare()
+    {
+        var screen = GetComponent<LaunchScreen>();
+        var site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
+        var reporter = new Reporter();
+        var task = EmbeddedContent.BeginBuild(site, EmbeddedContent.Catalogue(Environment.GetEnvironmentVariable(EmbeddedContent.CatalogueVariable)), reporter);
+        float shown = -1f;
+        while (!task.IsCompleted)
+        {
+            float now = reporter.Fraction;
+            if (screen is not null && now != shown)
+            {
+                shown = now;
+                screen.progress = now;
+                screen.status = StatusText(now);
+            }
+            yield return null;
+        }
+
+        if (task.IsCompletedSuccessfully)
+        {
+            var report = task.Result;
+            foreach (var e in report.errors) Log.Warning("[ContentPreparation] " + e);
+            Log.Info($"[ContentPreparation] pictures ready in {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
+        }
+        else Log.Error("[ContentPreparation] preparing the pictures failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
+
+        if (!EmbeddedContent.IsServable(site) || !EmbeddedContent.Serve(site, DeploymentSettings.Current))
+        {
+            if (screen is not null)
+            {
+                screen.progress = null;
+                screen.spinning = false;
+                screen.status = FailedText;
+            }
+            yield break;
+        }
+        if (screen is not null)
+        {
+            screen.progress = 1f;
+            screen.status = StatusText(1f);
+        }
+        SceneManager.LoadScene(NextScene);
+    }
+}
