@@ -3,6 +3,7 @@ using Vireline.Content.Packing;
 using Vireline.Content.Site;
 using Vireline.Engine;
 using Vireline.Extras;
+using Vireline.Module;
 
 namespace Vireline.Content.Embedded;
 
@@ -31,6 +32,31 @@ public sealed class PictureImportPacker(string site, int size = 2048) : IPicture
                 rgba[o] = (byte)RgbaImage.R(p); rgba[o + 1] = (byte)RgbaImage.G(p); rgba[o + 2] = (byte)RgbaImage.B(p); rgba[o + 3] = (byte)RgbaImage.A(p);
             }
         return new DecodedImage(w, h, rgba);
+    }
+
+    /// <inheritdoc />
+    public LevelConfig? OwnPictures()
+    {
+        try
+        {
+            var state = BuildState.Load(site);
+            if (state.imports.Count > 0)
+                return new LevelConfig { cid = SiteLayout.MyPicturesCategory, data = state.imports.Select(l => new LevelData { n = l.n, b = l.b, u = l.u }).ToList() };
+            return SiteDocuments.Read<LevelConfig>(site, SiteLayout.LevelList(SiteLayout.MyPicturesCategory)) ?? new LevelConfig { cid = SiteLayout.MyPicturesCategory };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Log.Warning("[PictureImport] the own pictures cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <inheritdoc />
+    public string? OwnPictureFile(string level, bool thumbnail)
+    {
+        if (!Vireline.Utility.ContentNames.IsSafe(level)) return null;
+        var file = SiteLayout.Full(site, thumbnail ? SiteLayout.Thumbnail(level) : SiteLayout.Package(level));
+        return File.Exists(file) ? file : null;
     }
 
     /// <inheritdoc />

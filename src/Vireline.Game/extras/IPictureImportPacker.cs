@@ -1,4 +1,5 @@
 using Vireline.Engine;
+using Vireline.Module;
 
 namespace Vireline.Extras;
 
@@ -13,4 +14,10 @@ public interface IPictureImportPacker
 
     /// <summary>Packs the picture into the player's own pictures with at most <paramref name="colors"/> colours; returns its level name. Throws on failure.</summary>
     string Pack(string imagePath, int colors, Action<float> progress, CancellationToken cancel);
+
+    /// <summary>The player's own pictures as the importer recorded them in the data folder, newest first, or null when none can be read.</summary>
+    LevelConfig? OwnPictures() => null;
+
+    /// <summary>Where an own picture's package (or, with <paramref name="thumbnail"/>, its thumbnail) lies in the data folder, or null.</summary>
+    string? OwnPictureFile(string level, bool thumbnail) => null;
 }

@@ -17,6 +17,12 @@ public sealed class ImportWindowCtrl : Behaviour
     public const string CreateLabel = "Create";
     /// <summary>Shown while packing.</summary>
     public const string PackingLabel = "Making your picture…";
+    /// <summary>Shown while no file is chosen yet.</summary>
+    public const string ChooseHint = "Choose a PNG, JPEG or SVG picture, or drop one on the window.";
+    /// <summary>Label of the button that opens the desktop's file chooser.</summary>
+    public const string ChooseLabel = "Choose a file…";
+    /// <summary>Shown in the empty path field.</summary>
+    public const string PathPlaceholder = "Type or paste the picture's path, then press Enter";
     /// <summary>Seconds the bar takes to creep towards 90 % while the packer gives no finer progress.</summary>
     public const float ExpectedSeconds = 6f;
 
@@ -49,7 +55,18 @@ public sealed class ImportWindowCtrl : Behaviour
     public static Action<string> OpenLevel { get; set; } = level =>
         MessageModule.Instance?.PostMessage(MessageNames.EnterLevel, null, new TwoEventArgs(level, true));
 
+    /// <summary>Opens the desktop's file chooser (null without one).</summary>
+    public Button? chooseBtn;
+    /// <summary>The path typed or pasted, while the window has no file (no desktop chooser).</summary>
+    public Text? pathText;
+    /// <summary>The path being typed.</summary>
+    public string typedPath = "";
+    /// <summary>True while the desktop's chooser is open.</summary>
+    public bool choosing;
+
     private Texture2D? previewTex;
+    private RectTransform? previewFrame;
+    private ScreenObject? pathField;
     private float packingTime;
     private bool closed;
 
@@ -69,6 +86,7 @@ public sealed class ImportWindowCtrl : Behaviour
     public static void OnFilesDropped(IReadOnlyList<string> files)
     {
         if (files.Count == 0) return;
+        if (Current is { job: null } open && !open.closed) { open.LoadFile(files[0]); return; }
         var canvas = GameModule.Instance?.uiCanvasTrans?.screenObject;
         if (canvas is null) { Log.Warning("[Import] a file was dropped but no screen can show the import window"); return; }
         if (Current?.job is not null) return; // one picture at a time
@@ -93,6 +111,7 @@ public sealed class ImportWindowCtrl : Behaviour
         closeBtn.onClick.AddListener(Close);
 
         var frame = ExtrasUi.Element("Preview", card.screenObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(760, 760));
+        previewFrame = frame;
         preview = frame.screenObject.AddComponent<RawImage>();
         preview.cornerRadius = 24;
         preview.color = new Color(0.95f, 0.95f, 0.97f, 1f);
@@ -126,15 +145,83 @@ public sealed class ImportWindowCtrl : Behaviour
         (createBtn, _) = ExtrasUi.PillButton("CreateBtn", card.screenObject, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 96), CreateLabel, ExtrasUi.Accent, Color.white);
         createBtn.onClick.AddListener(Create);
 
+        if (string.IsNullOrEmpty(path)) BuildChooser(card.screenObject);
+        else LoadFile(path);
+        SetDetail(colors);
+    }
+
+    private void BuildChooser(ScreenObject card)
+    {
+        SetInputsEnabled(false);
+        ShowMessage(ChooseHint);
+        if (messageText is not null) messageText.color = ExtrasUi.Ink;
+        if (FileChooser.Available)
+        {
+            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(440, 96), ChooseLabel, ExtrasUi.Accent, Color.white);
+            chooseBtn.onClick.AddListener(ChooseFile);
+            return;
+        }
+        var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(700, 90));
+        pathField = field.screenObject;
+        var back = field.screenObject.AddComponent<Image>();
+        back.sprite = ExtrasUi.Pill();
+        back.type = ImageType.Sliced;
+        back.color = Color.white;
+        pathText = ExtrasUi.Label(field.screenObject, "Text", PathPlaceholder, 26, TextAnchor.MiddleCenter, new Color(0.55f, 0.55f, 0.6f, 1f));
+        pathText.wrap = true;
+    }
+
+    /// <summary>Opens the desktop's file chooser; the chosen file is loaded into this window.</summary>
+    public void ChooseFile()
+    {
+        if (choosing || job is not null) return;
+        choosing = true;
+        FileChooser.Choose(Title, chosen =>
+        {
+            choosing = false;
+            if (closed || chosen is null) return;
+            LoadFile(chosen);
+        });
+    }
+
+    /// <summary>Takes <paramref name="file"/> as the picture to import: its preview, or why it cannot be imported.</summary>
+    public void LoadFile(string file)
+    {
+        if (job is not null) return;
+        path = file;
+        if (messageText is not null) messageText.color = new Color(0.78f, 0.2f, 0.16f, 1f);
         var image = PictureImport.LoadPreview(path, out var refusal);
         if (image is null)
         {
             ShowMessage(refusal ?? PictureImport.NotAnImageMessage);
-            createBtn.interactable = false;
-            foreach (var b in detailButtons) b.interactable = false;
+            SetInputsEnabled(false);
+            return;
         }
-        else ShowPreview(image, frame);
+        ShowMessage("");
+        pathField?.SetActive(false);
+        if (chooseBtn is not null) chooseBtn.screenObject.SetActive(false);
+        ShowPreview(image, previewFrame!);
+        SetInputsEnabled(true);
         SetDetail(colors);
+    }
+
+    private void SetInputsEnabled(bool on)
+    {
+        if (createBtn is not null) createBtn.interactable = on;
+        foreach (var b in detailButtons) b.interactable = on;
+    }
+
+    /// <summary>Adds typed text to the path field: characters, Backspace, Ctrl+V to paste, Enter to load.</summary>
+    public void TypePath(string typed, bool backspace, bool paste, bool enter)
+    {
+        if (pathText is null || !pathText.screenObject.activeInHierarchy) return;
+        foreach (char c in typed) if (!char.IsControl(c)) typedPath += c;
+        if (backspace && typedPath.Length > 0) typedPath = typedPath[..^1];
+        if (paste) typedPath += Application.clipboardText.Trim().Trim('"', '\'');
+        if (typedPath.StartsWith("file://", StringComparison.Ordinal) && Uri.TryCreate(typedPath, UriKind.Absolute, out var uri)) typedPath = uri.LocalPath;
+        pathText.text = typedPath.Length == 0 ? PathPlaceholder : typedPath;
+        pathText.color = typedPath.Length == 0 ? new Color(0.55f, 0.55f, 0.6f, 1f) : ExtrasUi.Ink;
+        if (enter && typedPath.Trim().Length > 0) LoadFile(typedPath.Trim());
     }
 
     private void ShowPreview(DecodedImage image, RectTransform frame)
@@ -178,6 +265,14 @@ public sealed class ImportWindowCtrl : Behaviour
 
     protected override void Update()
     {
+        if (pathText is not null && job is null)
+        {
+            bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+            bool paste = ctrl && Input.GetKeyDown(KeyCode.V);
+            bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+            bool back = Input.GetKeyDown(KeyCode.Backspace);
+            if (Input.inputString.Length > 0 || paste || enter || back) TypePath(ctrl ? "" : Input.inputString, back, paste, enter);
+        }
         if (job is null || progressFill is null) return;
         packingTime += Time.unscaledDeltaTime;
         // The packer reports coarse steps; between them the bar eases towards 90 % so it never looks stuck.
@@ -192,7 +287,7 @@ public sealed class ImportWindowCtrl : Behaviour
         if (result is { ok: true, level: { } level })
         {
             createdLevel = level;
-            MessageModule.Instance?.PostMessage(MessageNames.ReloadLevel);
+            MyPicturesLibrary.Refresh();
             // Closed while packing: the picture is kept in the library, nothing opens.
             if (closed) return;
             if (progressFill is not null) progressFill.fillAmount = 1f;

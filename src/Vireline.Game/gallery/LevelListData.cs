@@ -20,5 +20,6 @@ public sealed class LevelListData
     }
 
     /// <summary>Takes the category's current list (empty while it downloads).</summary>
-    public void LoadLevel() => levelList = PlayerModule.Instance?.GetLevelList(category) ?? new List<LevelData>();
+    public void LoadLevel() =>
+        levelList = Vireline.Extras.MyPicturesLibrary.WithAddCard(category, PlayerModule.Instance?.GetLevelList(category) ?? new List<LevelData>());
 }

@@ -11,6 +11,8 @@ public sealed class LevelSingleCell : GalleryCell
     public RawImage? tagImage;
     /// <summary>The picture shown; null when the slot is empty.</summary>
     [NonSerialized] public LevelData? levelData;
+    /// <summary>The "+" card's face, made the first time this slot shows it.</summary>
+    [NonSerialized] public Vireline.Extras.AddPictureCard? addCard;
 
     protected override string CurrentLevel => levelData?.n ?? "";
 
@@ -18,6 +20,16 @@ public sealed class LevelSingleCell : GalleryCell
     public void Show(LevelData _levelData)
     {
         levelData = _levelData;
+        if (Vireline.Extras.MyPicturesLibrary.IsAddCard(_levelData))
+        {
+            levelState = LevelState.Normal;
+            SetShown(tagImage, false);
+            ShowLoading();
+            SetShown(loadingImage, false);
+            addCard = Vireline.Extras.AddPictureCard.Show(this, addCard);
+            return;
+        }
+        addCard?.screenObject.SetActive(false);
         levelState = PlayerModule.Instance?.GetLevelState(_levelData.n) ?? LevelState.Normal;
         SetShown(tagImage, false);
         ShowLoading();
@@ -73,20 +85,22 @@ public sealed class LevelSingleCell : GalleryCell
     public override void OnLevelCellBtn()
     {
         if (levelData is null || string.IsNullOrEmpty(levelData.n)) return;
+        if (Vireline.Extras.MyPicturesLibrary.IsAddCard(levelData)) { Vireline.Extras.MyPicturesLibrary.OpenImport(); return; }
         if (levelState == LevelState.Finished) OpenNotice(levelData.n, NotifyType.Finish);
         else EnterLevel(levelData.n);
     }
 
     public override void OnFavBtn()
     {
-        if (levelData is null || string.IsNullOrEmpty(levelData.n)) return;
+        if (levelData is null || string.IsNullOrEmpty(levelData.n) || Vireline.Extras.MyPicturesLibrary.IsAddCard(levelData)) return;
         PlayerModule.Instance?.AddOrRemoveFavList(levelData.n);
         SetFillImage();
     }
 
     public override void Recycle()
     {
-        ReleaseThumbnail(levelData?.n);
+        addCard?.screenObject.SetActive(false);
+        if (!Vireline.Extras.MyPicturesLibrary.IsAddCard(levelData)) ReleaseThumbnail(levelData?.n);
         levelData = null;
     }
 }

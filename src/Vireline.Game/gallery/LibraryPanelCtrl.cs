@@ -18,6 +18,7 @@ public sealed class LibraryPanelCtrl : Behaviour
     /// <summary>Builds the tabs and pages; run right after the panel is made.</summary>
     public void SetData()
     {
+        Vireline.Extras.MyPicturesLibrary.EnsureCategory();
         navCellControl?.Init();
         levelListControl?.Init();
     }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Vireline.Engine;
+
+namespace Vireline.Extras;
+
+/// <summary>
+/// The desktop's own file chooser (zenity or kdialog), run as a child process with an argument list on a
+/// pool thread; the chosen path comes back on the main thread.
+/// </summary>
+public static class FileChooser
+{
+    /// <summary>Finds the chooser program; replaced by tests. Null when the desktop has none.</summary>
+    public static Func<string?> Locate { get; set; } = DefaultLocate;
+
+    /// <summary>Whether a desktop chooser can be run.</summary>
+    public static bool Available => Locate() is not null;
+
+    /// <summary>The full path of zenity or kdialog on PATH, or null.</summary>
+    public static string? DefaultLocate()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var program in new[] { "zenity", "kdialog" })
+            foreach (var dir in dirs)
+            {
+                if (!Path.IsPathFullyQualified(dir)) continue;
+                var full = Path.Combine(dir, program);
+                if (File.Exists(full)) return full;
+            }
+        return null;
+    }
+
+    /// <summary>The arguments that make <paramref name="program"/> ask for one picture file.</summary>
+    public static IReadOnlyList<string> ArgumentsFor(string program, string title) =>
+        Path.GetFileName(program) == "kdialog"
+            ? ["--title", title, "--getopenfilename", Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pics ? pics : ".", "*.png *.jpg *.jpeg *.svg"]
+            : ["--file-selection", "--title=" + title, "--file-filter=*.png *.jpg *.jpeg *.svg", "--file-filter=*"];
+
+    /// <summary>Runs the chooser; <paramref name="done"/> gets the chosen path, or null when cancelled or failed, on the main thread.</summary>
+    public static void Choose(string title, Action<string?> done)
+    {
+        var program = Locate();
+        if (program is null) { done(null); return; }
+        Task.Run(() =>
+        {
+            string? chosen = null;
+            try
+            {
+                var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in ArgumentsFor(program, title)) info.ArgumentList.Add(a);
+                using var p = Process.Start(info);
+                if (p is not null)
+                {
+                    p.ErrorDataReceived += (_, _) => { };
+                    p.BeginErrorReadLine();
+                    var output = p.StandardOutput.ReadToEnd();
+                    p.WaitForExit();
+                    var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+                    if (p.ExitCode == 0 && !string.IsNullOrEmpty(line)) chosen = line;
+                }
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                Log.Warning("[FileChooser] " + e.Message);
+            }
+            MainThread.Post(() => done(chosen));
+        });
+    }
+}
