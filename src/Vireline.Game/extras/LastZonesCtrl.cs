@@ -20,8 +20,6 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
     public const float MaxRadiusPx = 260f;
     /// <summary>Seconds a ring takes to fade after its zone is painted.</summary>
     public const float FadeSeconds = 0.5f;
-    /// <summary>Opacity of the rings of colours other than the selected one.</summary>
-    public const float OtherColourOpacity = 0.4f;
     /// <summary>Pulses per second.</summary>
     public const float PulseRate = 1.2f;
     /// <summary>Ring colour: the accent, vivid on pastel and light zones; a white halo carries it on dark ones.</summary>
@@ -168,14 +166,15 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
             var at = camera.WorldToDrawPoint(centre);
             float radius = RadiusPx(r.zone, screenPerPixel, pulse);
             if (at.X + radius < 0 || at.Y + radius < 0 || at.X - radius > Screen.width || at.Y - radius > Screen.height) continue;
-            // The selected colour's rings at full strength; other colours' last zones show, quieter.
-            float focus = r.zone.sketchId == selected ? 1f : OtherColourOpacity;
-            float alpha = Math.Clamp(r.opacity, 0f, 1f) * focus * (0.65f + 0.35f * (1f - pulse));
+            // Only the colour being painted is ringed: at the start many colours have five zones or fewer,
+            // and rings for all of them bury the picture (their palette cells still show the counts).
+            if (r.zone.sketchId != selected) continue;
+            float alpha = Math.Clamp(r.opacity, 0f, 1f) * (0.65f + 0.35f * (1f - pulse));
             var c = RingColor;
             c.a = (byte)(255 * alpha);
             // A white halo a little wider underneath keeps the ring readable on dark and orange zones.
             float halo = radius + 3f;
-            list.AddRect(new Rect(at.X - halo, at.Y - halo, halo * 2, halo * 2), ringTexture, uv, new Color32(255, 255, 255, (byte)(230 * focus * Math.Clamp(r.opacity, 0f, 1f))));
+            list.AddRect(new Rect(at.X - halo, at.Y - halo, halo * 2, halo * 2), ringTexture, uv, new Color32(255, 255, 255, (byte)(230 * Math.Clamp(r.opacity, 0f, 1f))));
             list.AddRect(new Rect(at.X - radius, at.Y - radius, radius * 2, radius * 2), ringTexture, uv, c);
             DrawnLastFrame++;
         }

@@ -61,7 +61,10 @@ public sealed class LastZonesFlowTests : IDisposable
     public void Rings_stay_visible_when_zoomed_out_and_follow_the_zone_when_zoomed_in()
     {
         var (pic, rings) = Open();
-        var cam = h.paint!.mainCamera!;
+        // Colour 2's single zone is the ring measured: only the selected colour is ringed.
+        h.paint!.StepPalette(1);
+        Assert.Equal(2, h.paint.SelectedSketchId);
+        var cam = h.paint.mainCamera!;
         float Radius()
         {
             var list = new DrawList();
@@ -79,6 +82,21 @@ public sealed class LastZonesFlowTests : IDisposable
         cam.transform.position = new System.Numerics.Vector3(world.X, world.Y, -10);
         h.app.StepFrame();
         Assert.True(Radius() > LastZonesCtrl.MinRadiusPx * 2);
+    }
+
+    [Fact]
+    public void Only_the_selected_colours_rings_are_drawn()
+    {
+        var (_, rings) = Open();
+        // Colour 1 (seven zones) is selected; colour 2 has its last zone ringed but stays undrawn.
+        Assert.Equal(1, h.paint!.SelectedSketchId);
+        Assert.Single(rings.Rings);
+        var cam = h.paint.mainCamera!;
+        rings.DrawWorld(cam, new DrawList());
+        Assert.Equal(0, rings.DrawnLastFrame);
+        h.paint.StepPalette(1);
+        rings.DrawWorld(cam, new DrawList());
+        Assert.Equal(1, rings.DrawnLastFrame);
     }
 
     [Fact]
