@@ -18,8 +18,8 @@ public sealed partial class PaintUICtrl
         var ui = root.AddComponent<PaintUICtrl>();
         var rect = canvas.rectTransform;
 
-        var card = Sprite.Create(RoundedRect(64, 24), new Vector4(24, 24, 24, 24));
-        var disc = Sprite.Create(RoundedRect(128, 64));
+        var card = Sprite.Create(ui.Own(RoundedRect(64, 24)), new Vector4(24, 24, 24, 24));
+        var disc = Sprite.Create(ui.Own(RoundedRect(128, 64)));
         var white = Sprite.Create(Texture2D.whiteTexture);
 
         // Bottom band behind the palette.
@@ -107,7 +107,7 @@ public sealed partial class PaintUICtrl
         // Click feedback.
         var ring = Element("ClickRing", rect, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(140, 140));
         ui.clickAnimation = ring.screenObject.AddComponent<Image>();
-        ui.clickAnimation.sprite = Sprite.Create(Ring(128, 10));
+        ui.clickAnimation.sprite = Sprite.Create(ui.Own(Ring(128, 10)));
         ui.clickAnimation.raycastTarget = false;
         ring.screenObject.SetActive(false);
 
@@ -190,6 +190,21 @@ public sealed partial class PaintUICtrl
         t.wrap = false;
         t.color = color;
         return t;
+    }
+
+    // The overlay draws these textures itself; they go with it, or every visit to a picture leaks them.
+    private readonly List<Texture2D> ownTextures = new();
+
+    private Texture2D Own(Texture2D tex)
+    {
+        ownTextures.Add(tex);
+        return tex;
+    }
+
+    private void DestroyOwnTextures()
+    {
+        foreach (var tex in ownTextures) tex.Destroy();
+        ownTextures.Clear();
     }
 
     /// <summary>A white rounded square with anti-aliased corners.</summary>

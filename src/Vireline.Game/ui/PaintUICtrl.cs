@@ -87,7 +87,11 @@ public sealed partial class PaintUICtrl : Behaviour
             toastText.screenObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => StopAllRoutines();
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        DestroyOwnTextures();
+    }
 
     /// <summary>Lays out the bottom of the screen: hint button, background band, progress bar, palette strip.</summary>
     public void AdjustSketchBar()
