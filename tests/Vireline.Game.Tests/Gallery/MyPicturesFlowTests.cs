@@ -4,6 +4,7 @@ using Vireline.Extras;
 using Vireline.Game.Tests.Data;
 using Vireline.Gallery;
 using Vireline.Module;
+using Vireline.UI;
 using Vireline.Utility;
 
 namespace Vireline.Game.Tests.Gallery;
@@ -140,5 +141,50 @@ public sealed class MyPicturesFlowTests : IDisposable
         Assert.Equal(MyPicturesLibrary.Category, Nav().data[0].n);
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Contains(level));
         Assert.True(File.Exists(LevelPackage.ZipFile(level)));
+    }
+
+    [Fact]
+    public void An_own_picture_has_progress_works_entries_notices_and_deletion_like_any_other()
+    {
+        var packer = (PictureImportPacker)PictureImport.Packer!;
+        var level = packer.Pack(Png("like.png"), 12, _ => { }, CancellationToken.None);
+        var flow = g.Launch();
+        foreach (var n in GalleryHarness.Live<FirstLevelNotify>()) n.HideForce();
+        var player = PlayerModule.Instance!;
+        g.game.RunUntil(() => GalleryHarness.ShownLevels().Contains(level));
+
+        player.UpdateLevelProgress(level, 40);
+        GalleryHarness.Live<LibraryPanelCtrl>().Single().RefreshListView();
+        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Any(c => c.levelData?.n == level && c.progressBack!.screenObject.activeSelf));
+        var tile = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == level && c.screenObject.activeInHierarchy);
+        Assert.Equal(0.4f, tile.progressImage!.fillAmount, 3);
+        tile.OnFavBtn();
+        Assert.True(player.IsLevelFav(level));
+
+        flow.SwitchWorksPanel();
+        g.Frames();
+        var works = GalleryHarness.Live<WorksPanelCtrl>().Single();
+        works.SwitchInProgress();
+        g.game.RunUntil(() => GalleryHarness.Live<WorksLevelSingleCell>().Any(c => c.level == level && c.previewImage!.texture is not null));
+        works.SwitchCollection();
+        g.game.RunUntil(() => GalleryHarness.Live<WorksLevelSingleCell>().Any(c => c.level == level && c.worksType == WorksType.Collection && c.previewImage!.texture is not null));
+
+        player.FinishLevel(level);
+        works.SwitchFinished();
+        g.game.RunUntil(() => GalleryHarness.Live<WorksLevelSingleCell>().Any(c => c.level == level && c.worksType == WorksType.Finished && c.previewImage!.texture is not null));
+
+        var notice = GalleryPopups.PopNotifyWithTexture(GameModule.Instance!.uiCanvasTrans, level, NotifyType.Finish)!;
+        g.Frames();
+        Assert.True(notice.finishNotifyPanel!.activeSelf);
+        notice.OnDeleteBtn();
+        g.Frames();
+        notice.DoDelete();
+        g.Frames();
+        Assert.True(notice.isDestroyed);
+        Assert.Equal(LevelState.Normal, player.GetLevelState(level));
+        // Deleting the work keeps the picture: it stays the player's, listed in the category.
+        Assert.Contains(player.GetLevelList(MyPicturesLibrary.Category), d => d.n == level);
+        Assert.True(File.Exists(Path.Join(site, "dat", level, level + ".dat")));
+        Assert.DoesNotContain(g.site.Paths, p => p.Contains(level, StringComparison.Ordinal));
     }
 }
