@@ -34,8 +34,7 @@ public sealed class AddPictureCard : Behaviour
             card.hint.wrap = true;
             card.hint.raycastTarget = false;
         }
-        var text = MyPicturesLibrary.HintKey.ToLocale();
-        if (card.hint is not null) card.hint.text = text == MyPicturesLibrary.HintKey ? DefaultHint : text;
+        if (card.hint is not null) card.hint.text = ExtrasUi.Tr(MyPicturesLibrary.HintKey, DefaultHint);
         card.screenObject.SetActive(true);
         return card;
     }

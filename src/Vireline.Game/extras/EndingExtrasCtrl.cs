@@ -16,6 +16,10 @@ public sealed class EndingExtrasCtrl : Behaviour
     public const string TimeLapseLabel = "Save time-lapse";
     /// <summary>Label of the print sheet button.</summary>
     public const string PrintLabel = "Print sheet";
+    /// <summary>"Save time-lapse" in the current language.</summary>
+    public static string TimeLapseText => ExtrasUi.Tr("EXTRAS_SAVE_TIMELAPSE", TimeLapseLabel);
+    /// <summary>"Print sheet" in the current language.</summary>
+    public static string PrintText => ExtrasUi.Tr("EXTRAS_PRINT_SHEET", PrintLabel);
     /// <summary>Seconds a result message shows.</summary>
     public const float ToastSeconds = 2.5f;
 
@@ -39,8 +43,8 @@ public sealed class EndingExtrasCtrl : Behaviour
         var panel = paint?.paintUICtrl?.endingPanel;
         if (panel is null) return;
         if (timeLapseBtn is null) Build(panel);
-        if (running is BackgroundJob<TimeLapseResult> t && timeLapseText is not null) timeLapseText.text = Percent(TimeLapseLabel, t.currentProgress);
-        if (running is BackgroundJob<PrintSheetResult> p && printText is not null) printText.text = Percent(PrintLabel, p.currentProgress);
+        if (running is BackgroundJob<TimeLapseResult> t && timeLapseText is not null) timeLapseText.text = Percent(TimeLapseText, t.currentProgress);
+        if (running is BackgroundJob<PrintSheetResult> p && printText is not null) printText.text = Percent(PrintText, p.currentProgress);
     }
 
     static string Percent(string label, float p) => $"{label} {(int)(p * 100)} %";
@@ -48,8 +52,8 @@ public sealed class EndingExtrasCtrl : Behaviour
     private void Build(ScreenObject panel)
     {
         var white = Color.white;
-        (timeLapseBtn, timeLapseText) = ExtrasUi.PillButton("TimeLapseBtn", panel, new Vector2(0.5f, 0), new Vector2(-230, 320), new Vector2(420, 96), TimeLapseLabel, white, ExtrasUi.Ink);
-        (printBtn, printText) = ExtrasUi.PillButton("PrintSheetBtn", panel, new Vector2(0.5f, 0), new Vector2(230, 320), new Vector2(420, 96), PrintLabel, white, ExtrasUi.Ink);
+        (timeLapseBtn, timeLapseText) = ExtrasUi.PillButton("TimeLapseBtn", panel, new Vector2(0.5f, 0), new Vector2(-230, 320), new Vector2(420, 96), TimeLapseText, white, ExtrasUi.Ink);
+        (printBtn, printText) = ExtrasUi.PillButton("PrintSheetBtn", panel, new Vector2(0.5f, 0), new Vector2(230, 320), new Vector2(420, 96), PrintText, white, ExtrasUi.Ink);
         timeLapseBtn.onClick.AddListener(OnTimeLapse);
         printBtn.onClick.AddListener(OnPrint);
     }
@@ -76,11 +80,11 @@ public sealed class EndingExtrasCtrl : Behaviour
         SetBusy(true);
         PictureLayers? layers = null;
         yield return PictureLayersLoader.Obtain(level, l => layers = l);
-        if (layers is null) { Done(null, TimeLapseLabel, timeLapseText); yield break; }
+        if (layers is null) { Done(null, TimeLapseText, timeLapseText); yield break; }
         var job = TimeLapseWriter.WriteAsync(layers, order, Path.Combine(PictureExport.AlbumFolder(), TimeLapseWriter.FileName(level)));
         running = job;
         yield return job;
-        Done(job.result is { ok: true } r ? r.path : null, TimeLapseLabel, timeLapseText);
+        Done(job.result is { ok: true } r ? r.path : null, TimeLapseText, timeLapseText);
     }
 
     private IEnumerator PrintRoutine()
@@ -91,11 +95,11 @@ public sealed class EndingExtrasCtrl : Behaviour
         SetBusy(true);
         PictureLayers? layers = null;
         yield return PictureLayersLoader.Obtain(level, l => layers = l);
-        if (layers is null) { Done(null, PrintLabel, printText); yield break; }
+        if (layers is null) { Done(null, PrintText, printText); yield break; }
         var job = PrintSheetWriter.WriteAsync(layers, level, Path.Combine(PictureExport.AlbumFolder(), PrintSheetWriter.FileName(level, colored)), PaperSize.FromLocale(), colored);
         running = job;
         yield return job;
-        Done(job.result is { ok: true } r ? r.path : null, PrintLabel, printText);
+        Done(job.result is { ok: true } r ? r.path : null, PrintText, printText);
     }
 
     private void SetBusy(bool busy)
@@ -111,7 +115,7 @@ public sealed class EndingExtrasCtrl : Behaviour
         if (text is not null) text.text = label;
         lastWritten = path;
         var ui = paint?.paintUICtrl;
-        if (path is not null) ui?.ShowToast("Saved " + Path.GetFileName(path), ToastSeconds);
-        else ui?.ShowToast("Could not save the file", ToastSeconds);
+        if (path is not null) ui?.ShowToast(ExtrasUi.Tr("EXTRAS_SAVED", "Saved {0}", Path.GetFileName(path)), ToastSeconds);
+        else ui?.ShowToast(ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), ToastSeconds);
     }
 }

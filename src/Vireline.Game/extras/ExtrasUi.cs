@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vireline.Engine;
+using Vireline.Module;
 
 namespace Vireline.Extras;
 
@@ -73,4 +74,30 @@ public static class ExtrasUi
         var label = Label(rt.screenObject, "Label", text, 34, TextAnchor.MiddleCenter, ink);
         return (button, label);
     }
+
+    /// <summary>The current language's text for <paramref name="key"/>, or <paramref name="fallback"/> when the tables lack it.</summary>
+    public static string Tr(string key, string fallback)
+    {
+        var t = key.ToLocale();
+        return string.IsNullOrEmpty(t) || t == key ? fallback : t;
+    }
+
+    /// <summary><see cref="Tr(string, string)"/> with <paramref name="arg"/> put in place of {0}.</summary>
+    public static string Tr(string key, string fallback, object arg)
+    {
+        try { return string.Format(System.Globalization.CultureInfo.CurrentCulture, Tr(key, fallback), arg); }
+        catch (FormatException) { return string.Format(System.Globalization.CultureInfo.InvariantCulture, fallback, arg); }
+    }
+
+    /// <summary>An import message in the current language (the messages are made in English on the packing thread).</summary>
+    public static string TrMessage(string message) => message switch
+    {
+        PictureImport.NotAnImageMessage => Tr("IMPORT_NOT_AN_IMAGE", message),
+        PictureImport.TooLargeMessage => Tr("IMPORT_TOO_LARGE", message),
+        PictureImport.MissingMessage => Tr("IMPORT_MISSING", message),
+        PictureImport.UnavailableMessage => Tr("IMPORT_UNAVAILABLE", message),
+        PictureImport.FailedMessage => Tr("IMPORT_FAILED", message),
+        ImportWindowCtrl.ChooseHint => Tr("IMPORT_CHOOSE_HINT", message),
+        _ => message,
+    };
 }

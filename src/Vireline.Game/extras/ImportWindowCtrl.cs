@@ -106,7 +106,7 @@ public sealed class ImportWindowCtrl : Behaviour
         cardImage.color = Color.white;
 
         var title = ExtrasUi.Element("Title", card.screenObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(820, 70));
-        ExtrasUi.Label(title.screenObject, "Text", Title, 48, TextAnchor.MiddleCenter, ExtrasUi.Ink).bold = true;
+        ExtrasUi.Label(title.screenObject, "Text", ExtrasUi.Tr("IMPORT_TITLE", Title), 48, TextAnchor.MiddleCenter, ExtrasUi.Ink).bold = true;
         (closeBtn, _) = ExtrasUi.PillButton("CloseBtn", card.screenObject, new Vector2(1, 1), new Vector2(-70, -75), new Vector2(80, 80), "\u00D7", new Color(0.94f, 0.94f, 0.96f, 1f), ExtrasUi.Ink);
         closeBtn.onClick.AddListener(Close);
 
@@ -123,7 +123,7 @@ public sealed class ImportWindowCtrl : Behaviour
         for (int i = 0; i < PictureImport.DetailColors.Length; i++)
         {
             int n = PictureImport.DetailColors[i];
-            var (b, _) = ExtrasUi.PillButton("Detail" + n, card.screenObject, new Vector2(0.5f, 0), new Vector2((i - 1) * 270, 210), new Vector2(250, 80), $"{n} colours", Color.white, ExtrasUi.Ink);
+            var (b, _) = ExtrasUi.PillButton("Detail" + n, card.screenObject, new Vector2(0.5f, 0), new Vector2((i - 1) * 270, 210), new Vector2(250, 80), ExtrasUi.Tr("IMPORT_COLOURS", "{0} colours", n), Color.white, ExtrasUi.Ink);
             b.onClick.AddListener(() => SetDetail(n));
             detailButtons.Add(b);
         }
@@ -142,7 +142,7 @@ public sealed class ImportWindowCtrl : Behaviour
         progressTrack = track.screenObject;
         progressTrack.SetActive(false);
 
-        (createBtn, _) = ExtrasUi.PillButton("CreateBtn", card.screenObject, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 96), CreateLabel, ExtrasUi.Accent, Color.white);
+        (createBtn, _) = ExtrasUi.PillButton("CreateBtn", card.screenObject, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(420, 96), ExtrasUi.Tr("IMPORT_CREATE", CreateLabel), ExtrasUi.Accent, Color.white);
         createBtn.onClick.AddListener(Create);
 
         if (string.IsNullOrEmpty(path)) BuildChooser(card.screenObject);
@@ -157,7 +157,7 @@ public sealed class ImportWindowCtrl : Behaviour
         if (messageText is not null) messageText.color = ExtrasUi.Ink;
         if (FileChooser.Available)
         {
-            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(440, 96), ChooseLabel, ExtrasUi.Accent, Color.white);
+            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(440, 96), ExtrasUi.Tr("IMPORT_CHOOSE_FILE", ChooseLabel), ExtrasUi.Accent, Color.white);
             chooseBtn.onClick.AddListener(ChooseFile);
             return;
         }
@@ -167,7 +167,7 @@ public sealed class ImportWindowCtrl : Behaviour
         back.sprite = ExtrasUi.Pill();
         back.type = ImageType.Sliced;
         back.color = Color.white;
-        pathText = ExtrasUi.Label(field.screenObject, "Text", PathPlaceholder, 26, TextAnchor.MiddleCenter, new Color(0.55f, 0.55f, 0.6f, 1f));
+        pathText = ExtrasUi.Label(field.screenObject, "Text", ExtrasUi.Tr("IMPORT_PATH_PLACEHOLDER", PathPlaceholder), 26, TextAnchor.MiddleCenter, new Color(0.55f, 0.55f, 0.6f, 1f));
         pathText.wrap = true;
     }
 
@@ -176,7 +176,7 @@ public sealed class ImportWindowCtrl : Behaviour
     {
         if (choosing || job is not null) return;
         choosing = true;
-        FileChooser.Choose(Title, chosen =>
+        FileChooser.Choose(ExtrasUi.Tr("IMPORT_TITLE", Title), chosen =>
         {
             choosing = false;
             if (closed || chosen is null) return;
@@ -219,7 +219,7 @@ public sealed class ImportWindowCtrl : Behaviour
         if (backspace && typedPath.Length > 0) typedPath = typedPath[..^1];
         if (paste) typedPath += Application.clipboardText.Trim().Trim('"', '\'');
         if (typedPath.StartsWith("file://", StringComparison.Ordinal) && Uri.TryCreate(typedPath, UriKind.Absolute, out var uri)) typedPath = uri.LocalPath;
-        pathText.text = typedPath.Length == 0 ? PathPlaceholder : typedPath;
+        pathText.text = typedPath.Length == 0 ? ExtrasUi.Tr("IMPORT_PATH_PLACEHOLDER", PathPlaceholder) : typedPath;
         pathText.color = typedPath.Length == 0 ? new Color(0.55f, 0.55f, 0.6f, 1f) : ExtrasUi.Ink;
         if (enter && typedPath.Trim().Length > 0) LoadFile(typedPath.Trim());
     }
@@ -257,7 +257,7 @@ public sealed class ImportWindowCtrl : Behaviour
         createBtn.interactable = false;
         foreach (var b in detailButtons) b.interactable = false;
         progressTrack?.SetActive(true);
-        if (createBtn.GetComponentInChildren<Text>() is { } t) t.text = PackingLabel;
+        if (createBtn.GetComponentInChildren<Text>() is { } t) t.text = ExtrasUi.Tr("IMPORT_PACKING", PackingLabel);
         packingTime = 0;
         job = PictureImport.StartAsync(path, colors);
         job.Completed += OnPacked;
@@ -300,15 +300,15 @@ public sealed class ImportWindowCtrl : Behaviour
         if (createBtn is not null)
         {
             createBtn.interactable = true;
-            if (createBtn.GetComponentInChildren<Text>() is { } t) t.text = CreateLabel;
+            if (createBtn.GetComponentInChildren<Text>() is { } t) t.text = ExtrasUi.Tr("IMPORT_CREATE", CreateLabel);
         }
         foreach (var b in detailButtons) b.interactable = true;
-        ShowMessage(result?.message ?? "This picture could not be imported.");
+        ShowMessage(result?.message ?? PictureImport.FailedMessage);
     }
 
     private void ShowMessage(string text)
     {
-        if (messageText is not null) messageText.text = text;
+        if (messageText is not null) messageText.text = ExtrasUi.TrMessage(text);
     }
 
     /// <summary>Closes the window (a running import still finishes and is kept).</summary>

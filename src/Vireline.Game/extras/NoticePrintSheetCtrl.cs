@@ -36,13 +36,13 @@ public sealed class NoticePrintSheetCtrl : Behaviour
     {
         var anchor = notice?.previewImage?.screenObject;
         if (anchor is null) return;
-        (printBtn, label) = ExtrasUi.PillButton("PrintSheetBtn", anchor, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(360, 84), EndingExtrasCtrl.PrintLabel, new Color(1f, 1f, 1f, 0.92f), ExtrasUi.Ink);
+        (printBtn, label) = ExtrasUi.PillButton("PrintSheetBtn", anchor, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(360, 84), EndingExtrasCtrl.PrintText, new Color(1f, 1f, 1f, 0.92f), ExtrasUi.Ink);
         printBtn.onClick.AddListener(OnPrint);
     }
 
     protected override void Update()
     {
-        if (job is not null && label is not null) label.text = $"{EndingExtrasCtrl.PrintLabel} {(int)(job.currentProgress * 100)} %";
+        if (job is not null && label is not null) label.text = $"{EndingExtrasCtrl.PrintText} {(int)(job.currentProgress * 100)} %";
     }
 
     /// <summary>Writes the sheet of the notice's picture.</summary>
@@ -71,8 +71,8 @@ public sealed class NoticePrintSheetCtrl : Behaviour
         lastWritten = path;
         lastColored = colored;
         if (printBtn is not null) printBtn.interactable = true;
-        if (label is not null) label.text = EndingExtrasCtrl.PrintLabel;
-        var text = path is null ? "Could not save the file" : "Saved " + Path.GetFileName(path);
+        if (label is not null) label.text = EndingExtrasCtrl.PrintText;
+        var text = path is null ? ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file") : ExtrasUi.Tr("EXTRAS_SAVED", "Saved {0}", Path.GetFileName(path));
         MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(text, MessageSeconds));
     }
 }

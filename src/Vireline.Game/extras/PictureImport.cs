@@ -34,6 +34,9 @@ public static class PictureImport
     /// <summary>Shown when importing is not available in this build.</summary>
     public const string UnavailableMessage = "Importing pictures is not available.";
 
+    /// <summary>Shown when packing fails for another reason.</summary>
+    public const string FailedMessage = "This picture could not be imported.";
+
     /// <summary>The packer used; set at start-up by the game, replaced by tests.</summary>
     public static IPictureImportPacker? Packer { get; set; }
 

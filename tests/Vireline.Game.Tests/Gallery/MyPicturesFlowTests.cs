@@ -187,4 +187,25 @@ public sealed class MyPicturesFlowTests : IDisposable
         Assert.True(File.Exists(Path.Join(site, "dat", level, level + ".dat")));
         Assert.DoesNotContain(g.site.Paths, p => p.Contains(level, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.German, "Eigenes Bild hinzufügen", "Dein eigenes Bild", "12 Farben", "Diese Datei kann nicht geöffnet werden.")]
+    [InlineData(SystemLanguage.Japanese, "自分の画像を追加", "あなたの画像", "12 色", "このファイルを開けません。")]
+    [InlineData(SystemLanguage.Arabic, "أضف صورتك الخاصة", "صورتك الخاصة", "12 لونًا", "لا يمكن فتح هذا الملف.")]
+    public void The_card_and_the_import_window_speak_the_desktop_language(SystemLanguage language, string hint, string title, string detail, string missing)
+    {
+        Application.UseSystemLanguage(language);
+        g.Launch();
+        OpenMineTab();
+        var card = GalleryHarness.Live<LevelSingleCell>().First(c => c.screenObject.activeInHierarchy && MyPicturesLibrary.IsAddCard(c.levelData));
+        Assert.Equal(hint, card.addCard!.hint!.text);
+        card.OnLevelCellBtn();
+        var window = ImportWindowCtrl.Current!;
+        var texts = window.screenObject.GetComponentsInChildren<Text>(true).Select(t => t.text).ToList();
+        Assert.Contains(title, texts);
+        Assert.Contains(detail, texts);
+        Assert.DoesNotContain(ImportWindowCtrl.ChooseHint, texts);
+        window.TypePath("/no/such/picture.png", backspace: false, paste: false, enter: true);
+        Assert.Equal(missing, window.messageText!.text);
+    }
 }
