@@ -74,21 +74,6 @@ public static class GalleryPopups
         return dialog;
     }
 
-    private static T? Place<T>(string template, Transform? parent, bool first) where T : Component
-    {
-        var obj = PrefabModule.Instance?.CreateObject(template);
-        if (obj is null) return null;
-        if (parent is null || !parent) Log.Error("[GalleryPopups] " + template + " : no parent to open on");
-        else obj.SetParent(parent.screenObject, false);
-        if (first) obj.SetAsFirstSibling();
-        else obj.SetAsLastSibling();
-        var t = obj.transform;
-        t.localPosition = Vector3.Zero;
-        t.localRotation = Quaternion.Identity;
-        t.localScale = Vector3.One;
-        if (t is RectTransform rt) RectExtension.StretchFull(rt, 0, 0, 0, 0);
-        var ctrl = obj.GetComponent<T>();
-        if (ctrl is null) Log.Error($"[GalleryPopups] {template} has no {typeof(T).Name}");
-        return ctrl;
-    }
+    private static T? Place<T>(string template, Transform? parent, bool first) where T : Component =>
+        PrefabModule.Instance?.Place<T>(template, parent, first);
 }
