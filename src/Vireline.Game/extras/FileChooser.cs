@@ -36,14 +36,18 @@ public static class FileChooser
             ? ["--title", title, "--getopenfilename", Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pics ? pics : ".", "*.png *.jpg *.jpeg *.svg"]
             : ["--file-selection", "--title=" + title, "--file-filter=*.png *.jpg *.jpeg *.svg", "--file-filter=*"];
 
-    /// <summary>Runs the chooser; <paramref name="done"/> gets the chosen path, or null when cancelled or failed, on the main thread.</summary>
-    public static void Choose(string title, Action<string?> done)
+    /// <summary>
+    /// Runs the chooser; <paramref name="done"/> gets the chosen path (null when cancelled or failed) and
+    /// whether the chooser itself failed (could not start or run), on the main thread.
+    /// </summary>
+    public static void Choose(string title, Action<string?, bool> done)
     {
         var program = Locate();
-        if (program is null) { done(null); return; }
+        if (program is null) { done(null, true); return; }
         Task.Run(() =>
         {
             string? chosen = null;
+            bool failed = true;
             try
             {
                 var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -57,13 +61,15 @@ public static class FileChooser
                     p.WaitForExit();
                     var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
                     if (p.ExitCode == 0 && !string.IsNullOrEmpty(line)) chosen = line;
+                    // Both choosers exit with 1 when the player cancels; anything else means they could not run.
+                    failed = p.ExitCode is not (0 or 1);
                 }
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 Log.Warning("[FileChooser] " + e.Message);
             }
-            MainThread.Post(() => done(chosen));
+            MainThread.Post(() => done(chosen, failed));
         });
     }
 }

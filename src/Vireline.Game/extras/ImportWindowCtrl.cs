@@ -67,6 +67,7 @@ public sealed class ImportWindowCtrl : Behaviour
     private Texture2D? previewTex;
     private RectTransform? previewFrame;
     private ScreenObject? pathField;
+    private ScreenObject? cardObject;
     private float packingTime;
     private bool closed;
 
@@ -152,6 +153,7 @@ public sealed class ImportWindowCtrl : Behaviour
 
     private void BuildChooser(ScreenObject card)
     {
+        cardObject = card;
         SetInputsEnabled(false);
         ShowMessage(ChooseHint);
         if (messageText is not null) messageText.color = ExtrasUi.Ink;
@@ -161,6 +163,11 @@ public sealed class ImportWindowCtrl : Behaviour
             chooseBtn.onClick.AddListener(ChooseFile);
             return;
         }
+        BuildPathField(card);
+    }
+
+    private void BuildPathField(ScreenObject card)
+    {
         var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(700, 90));
         pathField = field.screenObject;
         var back = field.screenObject.AddComponent<Image>();
@@ -176,11 +183,17 @@ public sealed class ImportWindowCtrl : Behaviour
     {
         if (choosing || job is not null) return;
         choosing = true;
-        FileChooser.Choose(ExtrasUi.Tr("IMPORT_TITLE", Title), chosen =>
+        FileChooser.Choose(ExtrasUi.Tr("IMPORT_TITLE", Title), (chosen, failed) =>
         {
             choosing = false;
-            if (closed || chosen is null) return;
-            LoadFile(chosen);
+            if (closed) return;
+            if (chosen is not null) { LoadFile(chosen); return; }
+            // The desktop's chooser cannot run here: the player types or pastes the path instead.
+            if (failed && pathText is null && chooseBtn is not null)
+            {
+                chooseBtn.screenObject.SetActive(false);
+                BuildPathField(cardObject!);
+            }
         });
     }
 

@@ -93,6 +93,21 @@ public sealed class FileChooserFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_chooser_that_cannot_run_gives_way_to_the_path_field()
+    {
+        var chooser = FakeChooser("zenity", "", 255);
+        FileChooser.Locate = () => chooser;
+        var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+        window.ChooseFile();
+        ui.game.RunUntil(() => !window.choosing, 20);
+        Assert.False(window.chooseBtn!.screenObject.activeSelf);
+        Assert.NotNull(window.pathText);
+        var png = Png("typed.png");
+        window.TypePath(png, backspace: false, paste: false, enter: true);
+        Assert.True(window.createBtn!.interactable);
+    }
+
+    [Fact]
     public void Without_a_chooser_a_pasted_file_address_is_taken_as_its_path()
     {
         FileChooser.Locate = () => null;
