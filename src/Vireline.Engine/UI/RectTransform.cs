@@ -128,6 +128,16 @@ public class RectTransform : Transform
         sizeDelta = d;
     }
 
+    /// <summary>A new UI element named <paramref name="name"/> under <paramref name="parent"/>, laid out in one step.</summary>
+    public static RectTransform Create(string name, RectTransform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var o = new ScreenObject(name, typeof(RectTransform));
+        o.SetParent(parent.screenObject, false);
+        var rt = (RectTransform)o.transform;
+        rt.SetLayout(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        return rt;
+    }
+
     /// <summary>Sets anchors, pivot, position and size in one step (one relayout).</summary>
     public void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

@@ -171,14 +171,8 @@ public sealed partial class PaintUICtrl
         return shadowless;
     }
 
-    private static RectTransform Element(string name, RectTransform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
-    {
-        var o = new ScreenObject(name, typeof(RectTransform));
-        o.SetParent(parent.screenObject, false);
-        var rt = (RectTransform)o.transform;
-        rt.SetLayout(aMin, aMax, pivot, pos, size);
-        return rt;
-    }
+    private static RectTransform Element(string name, RectTransform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        RectTransform.Create(name, parent, aMin, aMax, pivot, pos, size);
 
     private static Text Label(RectTransform parent, string name, string s, float size, TextAnchor anchor, Color color)
     {
