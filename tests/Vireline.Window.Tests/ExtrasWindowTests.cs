@@ -74,9 +74,9 @@ public sealed class ExtrasWindowTests : IDisposable
         RunFrames(40);
         var rings = paint.GetComponent<LastZonesCtrl>()!;
         Assert.Equal(3, rings.Rings.Count(r => !r.fading && sketch.zones.Contains(r.zone.uid)));
-        var id = WindowId();
-        var shot = Shot(id);
-        Keep(shot, "last-zones");
+        var id = gpu.WindowId();
+        var shot = gpu.Capture(id);
+        Screenshot.Keep(shot, "last-zones");
         int ringPixels = shot.Count(new RectInt(0, 0, shot.Width, shot.Height), c => c.r > 220 && c.g is > 80 and < 170 && c.b < 90);
         Assert.True(ringPixels > 60, $"only {ringPixels} ring-coloured pixels on screen");
 
@@ -87,8 +87,8 @@ public sealed class ExtrasWindowTests : IDisposable
         var import = ImportWindowCtrl.Open(gm.uiCanvasTrans!.screenObject, png);
         RunFrames(20);
         Assert.NotNull(import.preview!.texture);
-        var importShot = Shot(id);
-        Keep(importShot, "import-window");
+        var importShot = gpu.Capture(id);
+        Screenshot.Keep(importShot, "import-window");
         int accent = importShot.Count(new RectInt(0, importShot.Height * 3 / 4, importShot.Width, importShot.Height / 4), c => c.r > 230 && c.g is > 90 and < 150 && c.b < 80);
         Assert.True(accent > 200, $"the Create button is not on screen ({accent} accent pixels)");
         import.Close();
@@ -126,29 +126,5 @@ public sealed class ExtrasWindowTests : IDisposable
     private static void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) FrameLoop.RunFrame();
-    }
-
-    private string WindowId()
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName };
-        var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" }, env);
-        return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
-    }
-
-    private Screenshot Shot(string id)
-    {
-        var text = Tool.XDoTool(gpu.DisplayName, "getwindowgeometry", "--shell", id);
-        var v = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
-            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
-        return Screenshot.Capture(gpu.DisplayName, new WindowGeometry(v["X"], v["Y"], v["WIDTH"], v["HEIGHT"]));
-    }
-
-    private static void Keep(Screenshot s, string name)
-    {
-        var png = s.SavePng(name);
-        var target = Environment.GetEnvironmentVariable("VIRELINE_SHOTS");
-        if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        File.Copy(png, Path.Combine(target, name + ".png"), overwrite: true);
     }
 }

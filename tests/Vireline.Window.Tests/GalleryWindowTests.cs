@@ -79,8 +79,8 @@ public sealed class GalleryWindowTests : IDisposable
         RunUntil(() => ShownTiles().Count >= 4 ? flow : null, 30);
         foreach (var n in Live<FirstLevelNotify>()) n.HideForce();
         RunFrames(20);
-        var id = WindowId();
-        Keep(Shot(id), "gallery-library");
+        var id = gpu.WindowId();
+        Screenshot.Keep(gpu.Capture(id), "gallery-library");
 
         // The other panels, a notice and the options window, with a little of the player's own work.
         var player = PlayerModule.Instance!;
@@ -93,19 +93,19 @@ public sealed class GalleryWindowTests : IDisposable
         flow.SwitchDailyPanel();
         RunUntil(() => Live<DailyLevelFirstView>().Any(v => v.screenObject.activeInHierarchy && v.previewImage!.texture is not null) ? flow : null, 30);
         RunFrames(30);
-        Keep(Shot(id), "gallery-daily");
+        Screenshot.Keep(gpu.Capture(id), "gallery-daily");
         flow.SwitchWorksPanel();
         RunUntil(() => Live<WorksLevelSingleCell>().Count(c => c.previewImage!.texture is not null) >= 2 ? flow : null, 30);
         RunFrames(30);
-        Keep(Shot(id), "gallery-works");
+        Screenshot.Keep(gpu.Capture(id), "gallery-works");
         var notice = GalleryPopups.PopNotifyWithTexture(GameModule.Instance!.uiCanvasTrans, levels[3], NotifyType.Finish)!;
         RunUntil(() => notice.previewImage!.texture is not null ? notice : null, 20);
         RunFrames(30);
-        Keep(Shot(id), "gallery-notice");
+        Screenshot.Keep(gpu.Capture(id), "gallery-notice");
         notice.HideForce();
         var options = GalleryPopups.PopOptionWindow(GameModule.Instance.uiCanvasTrans)!;
         RunFrames(30);
-        Keep(Shot(id), "gallery-options");
+        Screenshot.Keep(gpu.Capture(id), "gallery-options");
         options.HideForce();
 
         flow.SwitchLibraryPanel();
@@ -114,7 +114,7 @@ public sealed class GalleryWindowTests : IDisposable
         var pages = Live<LevelListControl>().Single();
         var list = pages.CurChapterScroller()!;
         Assert.Equal(0, list.ScrollPosition, 1);
-        var before = Shot(id);
+        var before = gpu.Capture(id);
 
         // Three notches of the real wheel over the list.
         Tool.XDoTool(gpu.DisplayName, "mousemove", "--window", id, "270", "600");
@@ -122,7 +122,7 @@ public sealed class GalleryWindowTests : IDisposable
         Tool.XDoTool(gpu.DisplayName, "click", "--repeat", "3", "--delay", "30", "5");
         RunFor(1.5);
         Assert.True(list.ScrollPosition > 100, $"the wheel did not scroll the library (position {list.ScrollPosition})");
-        var after = Shot(id);
+        var after = gpu.Capture(id);
         Assert.True(after.CountDifferent(before, new RectInt(0, 300, 540, 500), tolerance: 30) > 5000, "the library looks the same after the wheel");
         RunUntil(() => ShownTiles().Count >= 2 ? flow : null, 20);
 
@@ -145,7 +145,7 @@ public sealed class GalleryWindowTests : IDisposable
         RunFor(0.6);
         Assert.Equal(1, pages.curIndex);
         RunUntil(() => ShownTiles().Count >= 2 ? flow : null, 20);
-        Keep(Shot(id), "gallery-library-page2");
+        Screenshot.Keep(gpu.Capture(id), "gallery-library-page2");
 
         // A real click in the middle of a tile that is fully in view.
         var tile = ShownTiles().First(c => ScreenCentre(c, window.Height) is { } p && p.Y > 320 && p.Y < 820);
@@ -218,29 +218,5 @@ public sealed class GalleryWindowTests : IDisposable
     private static void RunFrames(int n)
     {
         for (int i = 0; i < n; i++) FrameLoop.RunFrame();
-    }
-
-    private string WindowId()
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName };
-        var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" }, env);
-        return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
-    }
-
-    private Screenshot Shot(string id)
-    {
-        var text = Tool.XDoTool(gpu.DisplayName, "getwindowgeometry", "--shell", id);
-        var v = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
-            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
-        return Screenshot.Capture(gpu.DisplayName, new WindowGeometry(v["X"], v["Y"], v["WIDTH"], v["HEIGHT"]));
-    }
-
-    private static void Keep(Screenshot s, string name)
-    {
-        var png = s.SavePng(name);
-        var target = Environment.GetEnvironmentVariable("VIRELINE_SHOTS");
-        if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        File.Copy(png, Path.Combine(target, name + ".png"), overwrite: true);
     }
 }

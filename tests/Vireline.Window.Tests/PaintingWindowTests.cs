@@ -73,10 +73,10 @@ public sealed class PaintingWindowTests : IDisposable
         cam.orthographicSize = MathF.Max(zone.diameter * 1.2f, 60f);
         RunFrames(10);
 
-        var id = WindowId();
+        var id = gpu.WindowId();
         var screen = cam.WorldToScreenPoint(world);
         int wx = (int)MathF.Round(screen.X), wy = (int)MathF.Round(window.Height - screen.Y);
-        var before = Shot(id);
+        var before = gpu.Capture(id);
         var expected = new Color32((byte)sketch.r, (byte)sketch.g, (byte)sketch.b, 255);
         var sampleBefore = Average(before, wx, wy);
         Assert.False(Screenshot.Near(sampleBefore, expected, 30), $"the zone shows its colour before it is painted: {sampleBefore}");
@@ -88,7 +88,7 @@ public sealed class PaintingWindowTests : IDisposable
         Tool.XDoTool(gpu.DisplayName, "click", "--window", id, "1");
         RunUntil(() => paint.paintProgress!.HasFilled(zone.uid) ? paint : null, 10);
         RunFrames(10);
-        var after = Shot(id);
+        var after = gpu.Capture(id);
         after.SavePng("painting-after-click");
         var sampleAfter = Average(after, wx, wy);
         Assert.True(Screenshot.Near(sampleAfter, expected, 40), $"painted zone shows {sampleAfter}, its colour is {expected}");
@@ -101,7 +101,7 @@ public sealed class PaintingWindowTests : IDisposable
             gm.highlight = mode;
             MessageModule.Instance!.PostMessage(MessageNames.HighlightTheme);
             RunFrames(6);
-            Keep(Shot(id), $"painting-highlight-{mode}");
+            Screenshot.Keep(gpu.Capture(id), $"painting-highlight-{mode}");
         }
         foreach (var s in paint.paintMarkData.sketches.ToArray())
         {
@@ -115,10 +115,10 @@ public sealed class PaintingWindowTests : IDisposable
         }
         RunUntil(() => paint.paintUICtrl!.endingPanel!.activeSelf ? paint : null, 10);
         RunFrames(20);
-        Keep(Shot(id), "painting-replay");
+        Screenshot.Keep(gpu.Capture(id), "painting-replay");
         RunUntil(() => paint.ReplayFinishedCount > 0 ? paint : null, 45);
         RunFrames(5);
-        Keep(Shot(id), "painting-finished");
+        Screenshot.Keep(gpu.Capture(id), "painting-finished");
         Assert.True(paint.IsFinished);
     }
 
@@ -154,21 +154,6 @@ public sealed class PaintingWindowTests : IDisposable
         for (int i = 0; i < n; i++) FrameLoop.RunFrame();
     }
 
-    private string WindowId()
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName };
-        var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" }, env);
-        return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
-    }
-
-    private Screenshot Shot(string id)
-    {
-        var text = Tool.XDoTool(gpu.DisplayName, "getwindowgeometry", "--shell", id);
-        var v = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
-            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
-        return Screenshot.Capture(gpu.DisplayName, new WindowGeometry(v["X"], v["Y"], v["WIDTH"], v["HEIGHT"]));
-    }
-
     /// <summary>The mean colour of the 5 × 5 pixels around a point (patterns average out to their mix).</summary>
     private static Color32 Average(Screenshot s, int x, int y)
     {
@@ -180,14 +165,5 @@ public sealed class PaintingWindowTests : IDisposable
             r += c.r; g += c.g; b += c.b; n++;
         }
         return new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), 255);
-    }
-
-    private static void Keep(Screenshot s, string name)
-    {
-        var png = s.SavePng(name);
-        var target = Environment.GetEnvironmentVariable("VIRELINE_SHOTS");
-        if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        File.Copy(png, Path.Combine(target, name + ".png"), overwrite: true);
     }
 }

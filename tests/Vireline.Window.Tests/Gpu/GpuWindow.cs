@@ -35,6 +35,23 @@ public sealed partial class GpuWindow : IDisposable
 
     public RaylibGraphicsDevice Device => Window!.Device;
 
+    /// <summary>The X window id of the test window, found by its title.</summary>
+    public string WindowId()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = DisplayName };
+        var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + Title + "$" }, env);
+        return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+    }
+
+    /// <summary>A screenshot of the window <paramref name="id"/>, cropped to its geometry.</summary>
+    public Screenshot Capture(string id)
+    {
+        var text = Tool.XDoTool(DisplayName, "getwindowgeometry", "--shell", id);
+        var v = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
+        return Screenshot.Capture(DisplayName, new WindowGeometry(v["X"], v["Y"], v["WIDTH"], v["HEIGHT"]));
+    }
+
     public void Dispose()
     {
         Window?.Dispose();

@@ -84,6 +84,17 @@ public sealed class Screenshot
     /// <summary>The whole picture as an area.</summary>
     public RectInt Bounds => new(0, 0, Width, Height);
 
+    /// <summary>Saves <paramref name="s"/> under <paramref name="name"/> and, when VIRELINE_SHOTS names a
+    /// folder, copies it there too (that is how the pictures under docs/ are refreshed).</summary>
+    public static void Keep(Screenshot s, string name)
+    {
+        var png = s.SavePng(name);
+        var target = Environment.GetEnvironmentVariable("VIRELINE_SHOTS");
+        if (string.IsNullOrEmpty(target)) return;
+        Directory.CreateDirectory(target);
+        File.Copy(png, Path.Combine(target, name + ".png"), overwrite: true);
+    }
+
     /// <summary>Writes a PNG (for looking at a failure) next to the test's output.</summary>
     public string SavePng(string name)
     {
