@@ -47,6 +47,8 @@ for trx in "$results"/*.trx; do
   skipped=$((skipped + $(value notExecuted)))
 done
 
+playthrough=tests/Vireline.Window.Tests/bin/Release/net10.0/screenshots/playthrough/report.md
+if [ -e "$playthrough" ]; then echo "play-through report: $playthrough"; fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The run failed without a failing test (a build or test host crash): never report that as green.
   failed=1

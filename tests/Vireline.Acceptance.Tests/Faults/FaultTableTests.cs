@@ -230,8 +230,6 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         Assert.Equal(new[] { $"/dat/{Picture}/{Picture}.dat" }, site.Paths.Where(p => p.StartsWith("/dat/")));
     }
 
-    private static bool IsRoot => Environment.UserName == "root" || (OperatingSystem.IsLinux() && File.ReadAllText("/proc/self/status").Contains("\nUid:\t0\t"));
-
     [Fact]
     public void A_read_only_player_folder_warns_the_player_and_keeps_the_game_and_the_old_archives()
     {
@@ -240,7 +238,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         SeedProgress();
         var before = Kept(rig);
         // Root ignores permission bits; a read-only bind mount fails for root too.
-        using var ro = IsRoot ? Mounts.ReadOnlyBind(PlayerModule.PlayerArchiveDir) : Mounts.ChmodReadOnly(PlayerModule.PlayerArchiveDir);
+        using var ro = Mounts.IsRoot ? Mounts.ReadOnlyBind(PlayerModule.PlayerArchiveDir) : Mounts.ChmodReadOnly(PlayerModule.PlayerArchiveDir);
         rig.Launch();
         output.WriteLine($"read-only: {ro.How}; posted {string.Join(",", rig.posted)}");
         Assert.Equal(1, SceneManager.activeSceneIndex);
@@ -267,14 +265,9 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         Assert.Equal("in the way", File.ReadAllText(PlayerModule.PlayerArchiveDir));
     }
 
-    [Fact]
+    [MountingFact]
     public void A_full_disk_warns_keeps_the_last_saved_progress_and_saves_again_once_there_is_room()
     {
-        if (!IsRoot)
-        {
-            output.WriteLine("not root: a tmpfs cannot be mounted here, the disk-full row did not run");
-            return;
-        }
         using var site = Site();
         using var temp = new TempDir();
         var data = temp["data"];

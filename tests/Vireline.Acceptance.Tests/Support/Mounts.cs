@@ -51,5 +51,17 @@ internal sealed class Mounts : IDisposable
         return new Mounts("read-only mode bits", () => File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
     }
 
+    /// <summary>True when this process runs as root, which mounting needs.</summary>
+    public static bool IsRoot => OperatingSystem.IsLinux() && File.ReadAllText("/proc/self/status").Contains("\nUid:\t0\t");
+
     public void Dispose() => undo();
+}
+
+/// <summary>A test that mounts a file system; reported as skipped, with the reason, when not run as root.</summary>
+public sealed class MountingFactAttribute : FactAttribute
+{
+    public MountingFactAttribute()
+    {
+        if (!Mounts.IsRoot) Skip = "needs root to mount a small tmpfs (run the tests as root, as test.sh on a fresh machine does)";
+    }
 }

@@ -32,6 +32,9 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>The game's data folder (given with --data-dir).</summary>
     public string DataDir { get; }
 
+    /// <summary>The private home folder the game runs with (its Pictures folder is in here).</summary>
+    public string Home => home;
+
     /// <summary>Everything the game printed so far (stdout and stderr interleaved by line).</summary>
     public string Output
     {

@@ -91,17 +91,18 @@ public sealed class Screenshot
         var png = s.SavePng(name);
         var target = Environment.GetEnvironmentVariable("VIRELINE_SHOTS");
         if (string.IsNullOrEmpty(target)) return;
-        Directory.CreateDirectory(target);
-        File.Copy(png, Path.Combine(target, name + ".png"), overwrite: true);
+        var copy = Path.Combine(target, name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(png, copy, overwrite: true);
     }
 
     /// <summary>Writes a PNG (for looking at a failure) next to the test's output.</summary>
     public string SavePng(string name)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var raw = Path.Combine(folder, name + ".rgba");
         var png = Path.Combine(folder, name + ".png");
+        var raw = Path.ChangeExtension(png, ".rgba");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         File.WriteAllBytes(raw, rgba);
         Tool.Run("convert", new[] { "-size", $"{Width}x{Height}", "-depth", "8", "rgba:" + raw, png });
         File.Delete(raw);
