@@ -21,6 +21,15 @@ public static class GameApp
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static int Run(AppOptions options)
     {
+        // One copy per data folder, decided before anything (the log included) is written there.
+        Application.UseDataDirectory(options.dataDir);
+        var dataFolder = Application.persistentDataPath;
+        using var instance = InstanceLock.TryAcquire(dataFolder);
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Vireline is already running with the data folder '{dataFolder}'; only one copy can use it at a time.");
+            return 1;
+        }
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();

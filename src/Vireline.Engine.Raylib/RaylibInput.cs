@@ -39,17 +39,16 @@ internal sealed class RaylibInput
     public void Harvest(double time, ReadOnlySpan<X11ButtonPeek.ButtonEvent> queued)
     {
         var position = RL.GetMousePosition();
-        if (position != mouse)
-        {
-            if (!float.IsNaN(mouse.X)) Add(InputEvent.MouseMove(position), time);
-            mouse = position;
-        }
-
         float scale = RL.GetRenderWidth() > 0 ? (float)RL.GetScreenWidth() / RL.GetRenderWidth() : 1f;
         bool sawWheel = false;
         foreach (var q in queued)
         {
             var at = q.position * scale;
+            if (q.motion)
+            {
+                MoveTo(at, time);
+                continue;
+            }
             int index = q.button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
             if (index >= 0)
             {
@@ -57,6 +56,8 @@ internal sealed class RaylibInput
                 buttonDown[index] = q.press;
                 var b = buttons[index].engine;
                 Add(q.press ? InputEvent.MouseDown(at, b) : InputEvent.MouseUp(at, b), time);
+                // The event says where the pointer was; only a later move needs reporting.
+                if (!float.IsNaN(mouse.X)) mouse = at;
             }
             else if (q.press && q.button is >= 4 and <= 7)
             {
@@ -65,6 +66,8 @@ internal sealed class RaylibInput
                 Add(InputEvent.Wheel(at, notch), time);
             }
         }
+        // Where raylib's poll left the pointer, when the queue did not already say so.
+        MoveTo(position, time);
 
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -99,6 +102,14 @@ internal sealed class RaylibInput
         HarvestKeys(time);
         HarvestText(time);
         HarvestTouches(time);
+    }
+
+    private void MoveTo(Vector2 position, double time)
+    {
+        if (position == mouse) return;
+        // The very first position is where the pointer starts, not a move.
+        if (!float.IsNaN(mouse.X)) Add(InputEvent.MouseMove(position), time);
+        mouse = position;
     }
 
     private void HarvestKeys(double time)

@@ -5,17 +5,21 @@ using System.Runtime.InteropServices;
 namespace Vireline.Engine.Raylib;
 
 /// <summary>
-/// Looks at the mouse-button events waiting in the window's X11 queue just before raylib reads
-/// them. raylib keeps only the button state of the last event, so a press and its release read in
-/// the same poll leave no trace; seen here first, they are reported one by one, in order, at the
-/// position where they happened. The queue is only looked at, never changed. Works when the
+/// Looks at the pointer events waiting in the window's X11 queue just before raylib reads them.
+/// raylib keeps only the button state and position of the last event, so a press and its release
+/// read in the same poll leave no trace, and a move read together with an earlier release seems to
+/// come before it (a click followed by a click elsewhere would look like a drag); seen here first,
+/// buttons and moves are reported one by one, in order, at the position where they happened. The
+/// queue is only looked at, never changed. Works when the
 /// window's GL context is a GLX one (raylib's X11 default); elsewhere it reports that it cannot.
 /// </summary>
 internal static unsafe partial class X11ButtonPeek
 {
-    /// <summary>One queued button event.</summary>
+    /// <summary>One queued button event, or a move of the pointer.</summary>
     public struct ButtonEvent
     {
+        /// <summary>True for a move; <see cref="press"/> and <see cref="button"/> are then unused.</summary>
+        public bool motion;
         public bool press;
         /// <summary>X11 button number: 1 left, 2 middle, 3 right, 4–7 wheel notches.</summary>
         public int button;
@@ -23,7 +27,10 @@ internal static unsafe partial class X11ButtonPeek
         public Vector2 position;
     }
 
-    private const int ButtonPress = 4, ButtonRelease = 5, QueuedAfterReading = 1, MaxEvents = 256;
+    private const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, QueuedAfterReading = 1, MaxEvents = 512;
+
+    /// <summary>Room kept for button events once moves have filled the rest (a later move is caught by raylib's position).</summary>
+    private const int ButtonReserve = 64;
     private static readonly ButtonEvent[] found = new ButtonEvent[MaxEvents];
     private static int foundCount;
     private static IntPtr display;
@@ -79,6 +86,15 @@ internal static unsafe partial class X11ButtonPeek
             {
                 press = type == ButtonPress,
                 button = *(int*)(xevent + 84),
+                position = new Vector2(*(int*)(xevent + 64), *(int*)(xevent + 68)),
+            };
+        }
+        else if (type == MotionNotify && foundCount < MaxEvents - ButtonReserve)
+        {
+            // XMotionEvent shares the layout up to x and y.
+            found[foundCount++] = new ButtonEvent
+            {
+                motion = true,
                 position = new Vector2(*(int*)(xevent + 64), *(int*)(xevent + 68)),
             };
         }

@@ -77,6 +77,28 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void A_release_a_move_and_a_new_click_read_together_keep_their_order()
+    {
+        XDo("mousemove", "--window", windowId, "60", "60");
+        Collect(_ => false, 0.05);
+        XDo("mousedown", "1");
+        Collect(e => e.Any(x => x.kind == InputEventKind.MouseDown), 1);
+        // Release, move and the next click reach the window in one go, as when a frame is slow.
+        XDo("mouseup", "1", "mousemove", "--window", windowId, "200", "150", "mousedown", "1", "mouseup", "1");
+        var events = Only(Collect(e => e.Count(x => x.kind == InputEventKind.MouseUp) >= 2),
+            InputEventKind.MouseDown, InputEventKind.MouseUp, InputEventKind.MouseMove);
+
+        // Moved only once the button was up: not a drag from the first click to the second.
+        Assert.Equal(new[]
+        {
+            (InputEventKind.MouseUp, new Vector2(60, 60)),
+            (InputEventKind.MouseMove, new Vector2(200, 150)),
+            (InputEventKind.MouseDown, new Vector2(200, 150)),
+            (InputEventKind.MouseUp, new Vector2(200, 150)),
+        }, events.Select(e => (e.kind, e.position)));
+    }
+
+    [WindowFact]
     public void EveryWheelNotchCountsEvenWhenTheyArriveTogether()
     {
         XDo("mousemove", "--window", windowId, "100", "100");

@@ -146,6 +146,12 @@ public sealed partial class GameProcess : IDisposable
             throw new InvalidOperationException("SIGTERM could not be sent to " + process.Id);
     }
 
+    /// <summary>Ends the game at once (SIGKILL), with no chance to save or clean up.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+    }
+
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
     private static partial int kill(int pid, int signal);
 
