@@ -72,13 +72,32 @@ public sealed class PlayThroughWindowTests
 
     private static bool GalleryShowing(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Paper, 6) && s.Count(Thumb(Tile(0)), IsInk) > 60;
 
-    /// <summary>A modal card: its close button straddles the card's top right corner.</summary>
-    private static (int x, int y) CardClose(Screenshot s)
+    /// <summary>The top edge of a modal card on a dimmed screen (its centre column turns white), or -1.</summary>
+    private static int CardTop(Screenshot s)
     {
+        if (!Dimmed(s)) return -1;
         for (int y = 120; y < Height / 2; y++)
-            if (Screenshot.Near(s[Width / 2, y], White, 4) && Screenshot.Near(s[Width / 2, y + 6], White, 4))
-                return (Width - 66, y + 10);
-        throw new InvalidOperationException("no card on the dimmed screen: " + s.SavePng("no-card"));
+            if (Screenshot.Near(s[Width / 2, y], White, 4) && Screenshot.Near(s[Width / 2, y + 6], White, 4) && Screenshot.Near(s[Width / 2, y + 60], White, 4))
+                return y;
+        return -1;
+    }
+
+    /// <summary>
+    /// Waits until a modal card has finished opening (it grows from the centre: its top edge stands still
+    /// over two screenshots) and returns that screenshot and its close button, which straddles the card's
+    /// top right corner.
+    /// </summary>
+    private static (Screenshot shot, (int x, int y) close) WaitForCard(GameProcess game, string what, TimeSpan timeout)
+    {
+        int previous = -1;
+        var shot = game.WaitForScreenshot(s =>
+        {
+            int top = CardTop(s);
+            bool settled = top > 0 && top == previous;
+            previous = top;
+            return settled;
+        }, what, timeout);
+        return (shot, (Width - 66, CardTop(shot) + 10));
     }
 
     private static (int x, int y) Cell(int index) => At(24 + 60 + 120 * index, 1920 - 50 - 75);
@@ -151,9 +170,8 @@ public sealed class PlayThroughWindowTests
                 Assert.Equal((Width, Height), (game.Geometry().width, game.Geometry().height));
 
                 // First start: the sample pictures are prepared, then the gallery greets the player.
-                var shot = game.WaitForScreenshot(Dimmed, "the welcome card over the gallery", TimeSpan.FromMinutes(6));
+                var (shot, close) = WaitForCard(game, "the welcome card over the gallery", TimeSpan.FromMinutes(6));
                 report.Step(shot, "welcome", $"first start prepared the pictures ({clock.Elapsed.TotalSeconds:0} s); the gallery is dimmed under a card");
-                var close = CardClose(shot);
                 game.Click(close.x, close.y);
                 shot = game.WaitForScreenshot(s => GalleryShowing(s) && LineArtTile(s, 0) && LineArtTile(s, 1), "the library without the card");
                 report.Step(shot, "library", "the card is gone; the first tiles show line art");
@@ -262,11 +280,14 @@ public sealed class PlayThroughWindowTests
                 again.WaitForWindow();
                 var shot = again.WaitForScreenshot(s => GalleryShowing(s) || Dimmed(s), "the gallery after the relaunch", TimeSpan.FromSeconds(60));
                 Assert.Matches(@"\(0 packed, \d+ reused\)", again.Output);
+                // A card may still come up as the gallery opens.
+                Thread.Sleep(1500);
+                shot = again.Screenshot();
                 if (Dimmed(shot))
                 {
                     // Having finished a picture, the player may be asked for a rating.
+                    (shot, var close) = WaitForCard(again, "the card after the relaunch", TimeSpan.FromSeconds(20));
                     report.Step(shot, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
-                    var close = CardClose(shot);
                     again.Click(close.x, close.y);
                 }
                 var listed = PictureRecord.FirstCategoryOnFirstDay(Path.Combine(dataDir, "site"));
