@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using Vireline.Content.Embedded;
 using Vireline.Content.Site;
 using Vireline.Engine;
+using Vireline.Module;
 using Vireline.Utility;
 
 namespace Vireline.App;
@@ -19,8 +21,17 @@ public sealed class ContentPreparation : Behaviour
     /// <summary>Scene opened once the pictures are served.</summary>
     public const int NextScene = 0;
 
-    /// <summary>Shown when the pictures can neither be built nor reused.</summary>
-    public const string FailedText = "The pictures could not be prepared. The reason is in vireline.log in the game's data folder.";
+    /// <summary>Locale key of the status line; its text holds {0} for the percentage.</summary>
+    public const string StatusKey = "PREPARING_PICTURES";
+
+    /// <summary>Locale key of the message shown when the pictures can neither be built nor reused.</summary>
+    public const string FailedKey = "PREPARING_FAILED";
+
+    private const string StatusEnglish = "Preparing pictures… {0}%";
+    private const string FailedEnglish = "The pictures could not be prepared. The reason is in vireline.log in the game's data folder.";
+
+    /// <summary>Shown when the pictures can neither be built nor reused, in the player's language.</summary>
+    public static string FailedText => Localised(FailedKey, FailedEnglish);
 
     private sealed class Reporter : IProgress<BuildProgress>
     {
@@ -46,6 +57,8 @@ public sealed class ContentPreparation : Behaviour
     /// <summary>Builds the preparation scene: the start-up screen with a progress bar and this component.</summary>
     public static void BuildScene()
     {
+        // The start-up screen already speaks the player's language (a second start-up does nothing).
+        LocaleModule.Instance?.Init();
         FrameLoop.clearColor = LaunchScreen.Background;
         var root = new ScreenObject("Preparing");
         var screen = root.AddComponent<LaunchScreen>();
@@ -55,7 +68,26 @@ public sealed class ContentPreparation : Behaviour
     }
 
     /// <summary>The status line for a share of the work done.</summary>
-    public static string StatusText(float fraction) => $"Preparing pictures… {(int)MathF.Floor(Math.Clamp(fraction, 0f, 1f) * 100f)}%";
+    public static string StatusText(float fraction)
+    {
+        int percent = (int)MathF.Floor(Math.Clamp(fraction, 0f, 1f) * 100f);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Localised(StatusKey, StatusEnglish), percent);
+        }
+        catch (FormatException)
+        {
+            // A translation with broken placeholders must not take the start-up screen down.
+            return string.Format(CultureInfo.InvariantCulture, StatusEnglish, percent);
+        }
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the player's language; English while no table has it.</summary>
+    private static string Localised(string key, string english)
+    {
+        var text = key.ToLocale();
+        return string.IsNullOrWhiteSpace(text) || text == key || text.Contains("String Not Found", StringComparison.Ordinal) ? english : text;
+    }
 
     protected override void Start() => StartRoutine(Prepare());
 
