@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vireline.Engine;
+using static Vireline.Window.Tests.PlayThrough.PlayScreen;
 
 namespace Vireline.Window.Tests.PlayThrough;
 
@@ -15,142 +16,9 @@ namespace Vireline.Window.Tests.PlayThrough;
 [Collection(WindowCollection.Name)]
 public sealed class PlayThroughWindowTests
 {
-    private const int Width = 540, Height = 960;
-
-    /// <summary>Window pixels per reference unit (the layouts are made for 1080 × 1920).</summary>
-    private const float S = Width / 1080f;
-
-    private static readonly Color32 Paper = new(253, 246, 236, 255);
-    private static readonly Color32 Dim = new(113, 105, 119, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
-    private static readonly Color32 Done = new(47, 191, 113, 255);
-    private static readonly Color32 SelectionRing = new(92, 140, 242, 255);
-
     private readonly XvfbDisplay display;
 
     public PlayThroughWindowTests(XvfbDisplay display) => this.display = display;
-
-    private static (int x, int y) At(float refX, float refY) => ((int)MathF.Round(refX * S), (int)MathF.Round(refY * S));
-
-    // Gallery: tiles three to a row, the tab bar, the works panel's sub-tabs (reference units, y from the top).
-    private static (int x, int y) Tile(int index) => At(180 + 360 * (index % 3), 460 + 320 * (index / 3));
-    private static readonly (int x, int y) LibraryTab = At(180, 1830);
-    private static readonly (int x, int y) WorksTab = At(900, 1830);
-    private static readonly (int x, int y) FinishedTab = At(540, 218);
-    private static readonly (int x, int y) InProgressTab = At(205, 218);
-
-    // Painting screen: the back button, the first cell of the palette strip, the ending bar's save button.
-    private static readonly (int x, int y) Back = At(95, 95);
-    private static readonly (int x, int y) FirstColourCell = At(24 + 60, 1920 - 50 - 75);
-    private static readonly RectInt PaletteBand = new(0, (int)((1920 - 200) * S), Width, (int)(150 * S));
-    private static readonly (int x, int y) SaveButton = At(540 - 0.5f * 230, 1920 - 130);
-
-    private static RectInt Thumb((int x, int y) centre) => new(centre.x - 60, centre.y - 50, 120, 100);
-
-    private static bool Colourful(Color32 c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 50;
-
-    private static bool IsInk(Color32 c) => c.r < 110 && c.g < 110 && c.b < 110;
-
-    private static double Share(Screenshot s, RectInt area, Func<Color32, bool> test) =>
-        s.Count(area, test) / (double)(area.width * area.height);
-
-    /// <summary>A picture's painted thumbnail: mostly colour, where line art on paper is grey.</summary>
-    private static bool PaintedTile(Screenshot s, int index) => Share(s, Thumb(Tile(index)), Colourful) > 0.3;
-
-    /// <summary>Unpainted line art: ink, and hardly any colour (badges and the heart sit in the corners).</summary>
-    private static bool LineArtTile(Screenshot s, int index) =>
-        s.Count(Thumb(Tile(index)), IsInk) > 60 && Share(s, Thumb(Tile(index)), Colourful) < 0.12;
-
-    /// <summary>The finished mark in the lower right corner of a tile.</summary>
-    private static bool FinishedMark(Screenshot s, int index)
-    {
-        var (x, y) = Tile(index);
-        return s.Count(new RectInt(x + 24, y + 18, 36, 36), Done, tolerance: 30) > 60;
-    }
-
-    private static bool Dimmed(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Dim, 24) && Screenshot.Near(s[20, 800], Dim, 24);
-
-    private static bool GalleryShowing(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Paper, 6) && s.Count(Thumb(Tile(0)), IsInk) > 60;
-
-    /// <summary>The top edge of a modal card on a dimmed screen (its centre column turns white), or -1.</summary>
-    private static int CardTop(Screenshot s)
-    {
-        if (!Dimmed(s)) return -1;
-        for (int y = 120; y < Height / 2; y++)
-            if (Screenshot.Near(s[Width / 2, y], White, 4) && Screenshot.Near(s[Width / 2, y + 6], White, 4) && Screenshot.Near(s[Width / 2, y + 60], White, 4))
-                return y;
-        return -1;
-    }
-
-    /// <summary>
-    /// Waits until a modal card has finished opening (it grows from the centre: its top edge stands still
-    /// over two screenshots) and returns that screenshot and its close button, which straddles the card's
-    /// top right corner.
-    /// </summary>
-    private static (Screenshot shot, (int x, int y) close) WaitForCard(GameProcess game, string what, TimeSpan timeout)
-    {
-        int previous = -1;
-        var shot = game.WaitForScreenshot(s =>
-        {
-            int top = CardTop(s);
-            bool settled = top > 0 && top == previous;
-            previous = top;
-            return settled;
-        }, what, timeout);
-        return (shot, (Width - 66, CardTop(shot) + 10));
-    }
-
-    private static (int x, int y) Cell(int index) => At(24 + 60 + 120 * index, 1920 - 50 - 75);
-
-    private static int Vividness(Color32 c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b));
-
-    private static bool FirstCellShows(Screenshot s, Color32 rgb) => CellShows(s, 0, rgb);
-
-    /// <summary>The selected cell wears a blue ring just outside its disc.</summary>
-    private static bool CellSelected(Screenshot s, int index)
-    {
-        var (x, y) = Cell(index);
-        // The chosen cell also grows and lifts a little, so the ring is looked for in a generous box.
-        return s.Count(new RectInt(x - 42, y - 48, 84, 84), SelectionRing, tolerance: 16) > 300;
-    }
-
-    /// <summary>Colour of a palette cell: its disc around the number.</summary>
-    private static bool CellShows(Screenshot s, int index, Color32 rgb)
-    {
-        var (x, y) = Cell(index);
-        var points = new[] { (x - 14, y), (x + 14, y), (x, y - 14), (x, y + 14), (x - 10, y - 10), (x + 10, y + 10) };
-        return points.Count(p => Screenshot.Near(s[p.Item1, p.Item2], rgb, 28)) >= 4;
-    }
-
-    /// <summary>The median colour of the 3 × 3 pixels around a point (robust against a stray line pixel).</summary>
-    private static Color32 Median(Screenshot s, int x, int y)
-    {
-        var r = new List<byte>(); var g = new List<byte>(); var b = new List<byte>();
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                var c = s[Math.Clamp(x + dx, 0, s.Width - 1), Math.Clamp(y + dy, 0, s.Height - 1)];
-                r.Add(c.r); g.Add(c.g); b.Add(c.b);
-            }
-        r.Sort(); g.Sort(); b.Sort();
-        return new Color32(r[4], g[4], b[4], 255);
-    }
-
-    /// <summary>Of the zones that are big enough on screen, those whose anchor does not show their colour.</summary>
-    private static List<ZoneRecord> Unpainted(Screenshot s, PictureRecord picture, PictureView view, IEnumerable<ZoneRecord> zones, out int readable)
-    {
-        var wrong = new List<ZoneRecord>();
-        readable = 0;
-        foreach (var z in zones)
-        {
-            if (!view.Readable(z)) continue;
-            var (x, y) = view.Anchor(z);
-            if (x < 2 || y < 2 || x >= s.Width - 2 || y >= s.Height - 2) continue;
-            readable++;
-            if (!Screenshot.Near(Median(s, x, y), picture.ColourOf(z), 40)) wrong.Add(z);
-        }
-        return wrong;
-    }
 
     [WindowFact]
     public void A_player_paints_a_sample_picture_by_clicks_saves_it_and_finds_it_again_after_a_relaunch()
@@ -278,18 +146,10 @@ public sealed class PlayThroughWindowTests
             using (var again = GameProcess.Start(display.Name, dataDir, window: $"{Width}x{Height}"))
             {
                 again.WaitForWindow();
-                var shot = again.WaitForScreenshot(s => GalleryShowing(s) || Dimmed(s), "the gallery after the relaunch", TimeSpan.FromSeconds(60));
+                var shot = WaitForGallery(again, TimeSpan.FromSeconds(60), out var card);
                 Assert.Matches(@"\(0 packed, \d+ reused\)", again.Output);
-                // A card may still come up as the gallery opens.
-                Thread.Sleep(1500);
-                shot = again.Screenshot();
-                if (Dimmed(shot))
-                {
-                    // Having finished a picture, the player may be asked for a rating.
-                    (shot, var close) = WaitForCard(again, "the card after the relaunch", TimeSpan.FromSeconds(20));
-                    report.Step(shot, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
-                    again.Click(close.x, close.y);
-                }
+                // Having finished a picture, the player may be asked for a rating.
+                if (card is not null) report.Step(card, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
                 var listed = PictureRecord.FirstCategoryOnFirstDay(Path.Combine(dataDir, "site"));
                 Assert.InRange(listed.Count, 2, 6); // two rows of tiles, all on screen
                 int shown = listed.Count;
