@@ -126,7 +126,15 @@ public static class PlayScreen
         return new Color32(r[4], g[4], b[4], 255);
     }
 
-    /// <summary>Of the zones that are big enough on screen, those whose anchor does not show their colour.</summary>
+    /// <summary>
+    /// The orange ring (and its white halo) that marks each of a colour's last few zones: drawn over the
+    /// picture, it may cover a neighbouring zone's anchor, which then cannot be read.
+    /// </summary>
+    public static bool UnderRing(Screenshot s, int x, int y) =>
+        s.Count(new RectInt(Math.Max(0, x - 28), Math.Max(0, y - 28), 56, 56),
+            c => c.r >= 220 && c.g is >= 110 and <= 185 && c.b is >= 50 and <= 130 && c.r - c.b > 100) > 25;
+
+    /// <summary>Of the zones that are big enough on screen and not under a ring, those whose anchor does not show their colour.</summary>
     public static List<ZoneRecord> Unpainted(Screenshot s, PictureRecord picture, PictureView view, IEnumerable<ZoneRecord> zones, out int readable)
     {
         var wrong = new List<ZoneRecord>();
@@ -136,8 +144,10 @@ public static class PlayScreen
             if (!view.Readable(z)) continue;
             var (x, y) = view.Anchor(z);
             if (x < 2 || y < 2 || x >= s.Width - 2 || y >= s.Height - 2) continue;
+            bool shows = Screenshot.Near(Median(s, x, y), picture.ColourOf(z), 40);
+            if (!shows && UnderRing(s, x, y)) continue;
             readable++;
-            if (!Screenshot.Near(Median(s, x, y), picture.ColourOf(z), 40)) wrong.Add(z);
+            if (!shows) wrong.Add(z);
         }
         return wrong;
     }
