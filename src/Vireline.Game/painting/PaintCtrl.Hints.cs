@@ -111,7 +111,7 @@ public sealed partial class PaintCtrl
         {
             Tweens.Kill(cam);
             cam.TweenMove(FinishCameraPosition, 1f);
-            cam.TweenOrthoSize(RuntimeDef.CameraFar, 1.2f).OnComplete(FinishShow);
+            cam.TweenOrthoSize(FinishedViewSize(), 1.2f).OnComplete(FinishShow);
         }
         else FinishShow();
         PaintServices.ReportLevelComplete(level, paintProgress?.usedTime ?? 0, paintProgress?.usedTips ?? 0);

@@ -16,6 +16,19 @@ public sealed partial class PaintCtrl
     /// <summary>Visible height (half) that shows the whole picture with the overlay around it.</summary>
     public float WholePictureSize() => WholePictureSize(texWidth, texHeight);
 
+    /// <summary>
+    /// Visible height (half) of the completion view: the far view, at which numbers are hidden, or wider
+    /// where the finished picture would not fit across the window (a tall window, a large picture).
+    /// </summary>
+    public float FinishedViewSize()
+    {
+        var cam = mainCamera ?? Camera.main;
+        float aspect = MathF.Max(cam?.aspect ?? 9f / 16f, 0.1f);
+        float across = texWidth * 0.5f / aspect * 1.04f;
+        float down = texHeight * 0.5f * 1.35f;
+        return MathF.Max(RuntimeDef.CameraFar, MathF.Max(across, down));
+    }
+
     /// <summary>Visible height (half) that shows a picture of that size with the overlay around it.</summary>
     public float WholePictureSize(float width, float height)
     {

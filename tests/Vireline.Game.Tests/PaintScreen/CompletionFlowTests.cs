@@ -10,7 +10,7 @@ namespace Vireline.Game.Tests.PaintScreen;
 [Collection(StaticStateCollection.Name)]
 public sealed class CompletionFlowTests : IDisposable
 {
-    private readonly PaintHarness h = new();
+    private PaintHarness h = new();
 
     public void Dispose() => h.Dispose();
 
@@ -29,6 +29,49 @@ public sealed class CompletionFlowTests : IDisposable
             }
             h.app.StepSeconds(0.5f);
         }
+    }
+
+    /// <summary>The completion view shows the whole finished picture, however the window and the picture are shaped.</summary>
+    public sealed class FinishedViewCase(int screenWidth, int screenHeight, int columns, int rows, int cell, bool far)
+    {
+        public int screenWidth = screenWidth, screenHeight = screenHeight, columns = columns, rows = rows, cell = cell;
+        /// <summary>Whether the usual far view already holds it.</summary>
+        public bool far = far;
+        public override string ToString() => $"{screenWidth}x{screenHeight} window, {columns * cell}x{rows * cell} picture";
+    }
+
+    public static TheoryData<FinishedViewCase> FinishedViews() => new()
+    {
+        new FinishedViewCase(540, 960, 2, 2, 1024, false),   // a 2048-pixel square in a portrait window
+        new FinishedViewCase(540, 960, 2, 2, 512, true),     // half that size
+        new FinishedViewCase(1280, 720, 2, 2, 1024, true),   // the same square in a landscape window
+        new FinishedViewCase(540, 960, 3, 1, 1024, false),   // a wide panorama in a portrait window
+        new FinishedViewCase(1280, 720, 1, 3, 1024, false),  // a tall strip in a landscape window
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishedViews))]
+    public void The_completion_view_shows_the_whole_picture(FinishedViewCase v)
+    {
+        h.Dispose();
+        h = new PaintHarness(v.screenWidth, v.screenHeight);
+        var pic = new TestPicture(v.columns, v.rows, v.cell, (c, r) => 1 + (c + r) % 2);
+        h.Serve("f1", pic);
+        Assert.True(h.Open("f1"));
+        var paint = h.paint!;
+        PaintAll(pic);
+        Assert.True(paint.IsFinished);
+        h.app.StepSeconds(1.3f);
+
+        var cam = paint.mainCamera!;
+        float half = cam.orthographicSize, halfWidth = half * cam.aspect;
+        var at = cam.transform.position;
+        // Never closer than the far view, where the numbers are hidden.
+        Assert.True(half >= RuntimeDef.CameraFar - 0.5f, $"view half-height {half}");
+        if (v.far) Assert.Equal(RuntimeDef.CameraFar, half, 1);
+        // Every column of the picture is on screen, and the top row.
+        Assert.True(at.X - halfWidth <= -pic.width / 2f && at.X + halfWidth >= pic.width / 2f, $"{pic.width} px wide, {2 * halfWidth} units visible across");
+        Assert.True(at.Y + half >= pic.height / 2f, $"{pic.height} px tall, top of view at {at.Y + half}");
     }
 
     [Fact]
@@ -64,6 +107,7 @@ public sealed class CompletionFlowTests : IDisposable
         // Zoom out, then the ending panel, fireworks and the celebration.
         h.app.StepSeconds(1.3f);
         Assert.Equal(RuntimeDef.CameraFar, paint.mainCamera!.orthographicSize, 1);
+        Assert.Equal(RuntimeDef.CameraFar, paint.FinishedViewSize(), 1);
         Assert.Equal(new Vector3(0, -300, -100), paint.mainCamera.transform.position);
         Assert.True(paint.paintUICtrl.endingPanel!.activeSelf);
         Assert.True(paint.paintUICtrl.saveBtn!.interactable);

@@ -97,8 +97,12 @@ public readonly record struct PictureView(int screenWidth, int screenHeight, int
     }
 
     /// <summary>The view of a finished picture, under the ending bar.</summary>
-    public static PictureView Finished(int screenWidth, int screenHeight, int pictureWidth, int pictureHeight) =>
-        new(screenWidth, screenHeight, pictureWidth, pictureHeight, 0, -300, 1700);
+    public static PictureView Finished(int screenWidth, int screenHeight, int pictureWidth, int pictureHeight)
+    {
+        float aspect = screenWidth / (float)screenHeight;
+        float half = MathF.Max(1700, MathF.Max(pictureWidth * 0.5f / aspect * 1.04f, pictureHeight * 0.5f * 1.35f));
+        return new(screenWidth, screenHeight, pictureWidth, pictureHeight, 0, -300, half);
+    }
 
     /// <summary>Where a zone's anchor appears in the window (y from the top), rounded to whole pixels.</summary>
     public (int x, int y) Anchor(ZoneRecord zone)
