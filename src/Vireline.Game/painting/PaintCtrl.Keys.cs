@@ -16,15 +16,16 @@ public sealed partial class PaintCtrl
     /// <summary>Visible height (half) that shows the whole picture with the overlay around it.</summary>
     public float WholePictureSize() => WholePictureSize(texWidth, texHeight);
 
+    /// <summary>Width over height of the painting camera's view (portrait 9:16 before there is one).</summary>
+    private float ViewAspect => MathF.Max((mainCamera ?? Camera.main)?.aspect ?? 9f / 16f, 0.1f);
+
     /// <summary>
     /// Visible height (half) of the completion view: the far view, at which numbers are hidden, or wider
     /// where the finished picture would not fit across the window (a tall window, a large picture).
     /// </summary>
     public float FinishedViewSize()
     {
-        var cam = mainCamera ?? Camera.main;
-        float aspect = MathF.Max(cam?.aspect ?? 9f / 16f, 0.1f);
-        float across = texWidth * 0.5f / aspect * 1.04f;
+        float across = texWidth * 0.5f / ViewAspect * 1.04f;
         float down = texHeight * 0.5f * 1.35f;
         return MathF.Max(RuntimeDef.CameraFar, MathF.Max(across, down));
     }
@@ -32,10 +33,8 @@ public sealed partial class PaintCtrl
     /// <summary>Visible height (half) that shows a picture of that size with the overlay around it.</summary>
     public float WholePictureSize(float width, float height)
     {
-        var cam = mainCamera ?? Camera.main;
-        float aspect = cam?.aspect ?? 9f / 16f;
         // The palette and progress bar take the bottom sixth of the screen.
-        float half = MathF.Max(height * 0.5f, width * 0.5f / MathF.Max(aspect, 0.1f));
+        float half = MathF.Max(height * 0.5f, width * 0.5f / ViewAspect);
         return MathF.Max(half * 1.35f, 8f);
     }
 
