@@ -21,7 +21,7 @@ internal enum Fault
 /// <summary>
 /// A content site on 127.0.0.1 that can misbehave per path: status codes, bodies cut short, dropped
 /// connections, slow answers, or the whole site going down (its port refusing connections). Records the
-/// paths asked for. Stopped when disposed.
+/// paths asked for. Stopped when disposed (once; later calls do nothing).
 /// </summary>
 internal sealed class FaultySite : IDisposable
 {
@@ -32,6 +32,7 @@ internal sealed class FaultySite : IDisposable
     private readonly CancellationTokenSource stop = new();
     private TcpListener? listener;
     private Task? acceptLoop;
+    private bool disposed;
 
     public FaultySite()
     {
@@ -127,6 +128,8 @@ internal sealed class FaultySite : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stop.Cancel();
         listener?.Stop();
         try { acceptLoop?.Wait(2000); } catch (AggregateException) { }

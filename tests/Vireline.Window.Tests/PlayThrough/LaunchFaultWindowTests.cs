@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Vireline.Acceptance.Support;
 using Vireline.Content.Demo;
 using Vireline.Content.Serving;
 using Vireline.Content.Site;
@@ -18,7 +16,7 @@ namespace Vireline.Window.Tests.PlayThrough;
 [Collection(WindowCollection.Name)]
 public sealed class LaunchFaultWindowTests
 {
-    public enum Fault { Refused, ServerError, Truncated, NoAnswer }
+    public enum Failure { Refused, ServerError, Truncated, NoAnswer }
 
     private static readonly Color32 LaunchDimmed = new(141, 133, 143, 255);
     private static readonly Color32 WarningIcon = new(255, 181, 71, 255);
@@ -46,11 +44,11 @@ public sealed class LaunchFaultWindowTests
     }
 
     [WindowTheory]
-    [InlineData(Fault.Refused)]
-    [InlineData(Fault.ServerError)]
-    [InlineData(Fault.Truncated)]
-    [InlineData(Fault.NoAnswer)]
-    public void A_failing_server_at_the_first_start_is_retried_quietly_then_reported_and_ok_retries_once_it_works(Fault fault)
+    [InlineData(Failure.Refused)]
+    [InlineData(Failure.ServerError)]
+    [InlineData(Failure.Truncated)]
+    [InlineData(Failure.NoAnswer)]
+    public void A_failing_server_at_the_first_start_is_retried_quietly_then_reported_and_ok_retries_once_it_works(Failure failure)
     {
         var temp = Path.Combine(Path.GetTempPath(), "vireline-launchfault-" + Guid.NewGuid().ToString("N")[..8]);
         var site = Path.Combine(temp, "site");
@@ -60,18 +58,29 @@ public sealed class LaunchFaultWindowTests
         File.WriteAllText(Path.Combine(config, "vireline", "settings.json"), """{ "downloadTimeoutSeconds": 1 }""");
         Assert.Empty(SiteBuilder.Build(new DemoCatalogue().Describe(), site, site, new BuildOptions(), null, CancellationToken.None).errors);
 
-        var faulty = new FaultyServer(fault);
+        // Every start-up document fails in the row's way; the configuration comes first.
+        const string configuration = "/a/gc/gc.dat";
+        var faulty = new FaultySite { SlowSeconds = 3600 };
+        foreach (var document in new[] { configuration, "/a/cc/cc.dat", "/a/dc/dc.dat" })
+            switch (failure)
+            {
+                case Failure.ServerError: faulty.Put(document, "error", 500); break;
+                case Failure.Truncated: faulty.Put(document, "{\"data\":[{\"n\":\"animals\"},{\"n\":\"flowers\"}]}", fault: Fault.Truncated); break;
+                case Failure.NoAnswer: faulty.Put(document, "{\"data\":[]}", fault: Fault.Slow); break;
+            }
+        if (failure == Failure.Refused) faulty.Down();
         ContentServer? server = null;
         try
         {
             using var game = GameProcess.Start(display.Name, Path.Combine(temp, "data"), window: $"{Width}x{Height}",
-                extraArgs: new[] { "--content-origin", "http://127.0.0.1:" + faulty.Port },
+                extraArgs: new[] { "--content-origin", faulty.Origin },
                 environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
             game.WaitForWindow();
             var shot = game.WaitForScreenshot(ShowsLoadError, "the load-error card", TimeSpan.FromSeconds(90));
-            Screenshot.Keep(shot, $"{PlayReport.Folder}/launch-fault-{fault.ToString().ToLowerInvariant()}");
+            Screenshot.Keep(shot, $"{PlayReport.Folder}/launch-fault-{failure.ToString().ToLowerInvariant()}");
             // Quiet retries came first: the game asked for its configuration six times before telling the player.
-            Assert.True(faulty.Requests >= 6 || fault == Fault.Refused, $"only {faulty.Requests} requests before the card");
+            int asked = faulty.Paths.Count(p => p == configuration);
+            Assert.True(asked >= 6 || failure == Failure.Refused, $"only {asked} requests before the card");
             Assert.True(game.Output.Split('\n').Count(l => l.Contains("/a/gc/gc.dat")) >= 6, game.Output);
             Assert.False(game.HasExited);
 
@@ -99,80 +108,6 @@ public sealed class LaunchFaultWindowTests
             faulty.Dispose();
             server?.Dispose();
             GameProcess.TryDelete(temp);
-        }
-    }
-
-    /// <summary>127.0.0.1 on a port of its own that fails every request in one way; Refused listens on nothing.</summary>
-    private sealed class FaultyServer : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
-        private readonly List<TcpClient> held = new();
-        private readonly Fault fault;
-        private int requests;
-        private bool disposed;
-
-        public FaultyServer(Fault fault)
-        {
-            this.fault = fault;
-            listener.Start();
-            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            if (fault == Fault.Refused) listener.Stop();
-            else _ = Task.Run(Accept);
-        }
-
-        public int Port { get; }
-        public int Requests => Volatile.Read(ref requests);
-
-        private async Task Accept()
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                TcpClient client;
-                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-                catch (Exception) { return; }
-                _ = Task.Run(() => Answer(client));
-            }
-        }
-
-        private async Task Answer(TcpClient client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
-                if (await reader.ReadLineAsync(stop.Token) is null) return;
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
-                Interlocked.Increment(ref requests);
-                string reply = fault switch
-                {
-                    Fault.ServerError => "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 5\r\nConnection: close\r\n\r\nerror",
-                    Fault.Truncated => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 4000\r\nConnection: close\r\n\r\n{\"data\":[{\"n\":",
-                    _ => "",
-                };
-                if (reply.Length == 0)
-                {
-                    // Never answers: the connection stays open until the test ends.
-                    lock (held) held.Add(client);
-                    return;
-                }
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), stop.Token);
-                client.Dispose();
-            }
-            catch (Exception)
-            {
-                client.Dispose();
-            }
-        }
-
-        public void Dispose()
-        {
-            if (disposed) return;
-            disposed = true;
-            stop.Cancel();
-            listener.Stop();
-            lock (held)
-                foreach (var c in held) c.Dispose();
         }
     }
 }
