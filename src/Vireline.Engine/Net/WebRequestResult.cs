@@ -5,10 +5,10 @@ public enum WebRequestResult
 {
     /// <summary>Not finished yet.</summary>
     InProgress,
-    /// <summary>A response arrived with a status below 400 (or the file was read).</summary>
+    /// <summary>A response arrived with a 2xx status (or the file was read).</summary>
     Success,
-    /// <summary>No response: refused, unreachable, certificate rejected, timed out, aborted, file missing.</summary>
+    /// <summary>No usable response: refused, unreachable, certificate rejected, timed out, aborted, file missing, body over its limit.</summary>
     ConnectionError,
-    /// <summary>The server answered with a status of 400 or more.</summary>
+    /// <summary>The server answered with a status other than 2xx (an error, or a 1xx/3xx that was not followed).</summary>
     ProtocolError,
 }

@@ -20,14 +20,14 @@ public sealed partial class ImageLoadModule
     /// <summary>Starts a fetch of a URL (http, https or file); replaced by tests to control timing.</summary>
     public static Func<string, IImageFetch> FetchFactory { get; set; } = url => new WebImageFetch(url);
 
-    /// <summary>The engine's texture download, producing a non-readable texture.</summary>
+    /// <summary>The engine's texture download, producing a non-readable texture, with the thumbnail's body limit.</summary>
     private sealed class WebImageFetch : IImageFetch
     {
         private readonly WebRequest request;
 
         public WebImageFetch(string url)
         {
-            request = WebRequest.GetTexture(url, nonReadable: true);
+            request = ContentRequest.GetThumbnail(url);
             request.SendWebRequest();
         }
 

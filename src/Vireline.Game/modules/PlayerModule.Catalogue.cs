@@ -137,7 +137,7 @@ public sealed partial class PlayerModule
             ClearCache(level);
             yield break;
         }
-        using (var request = ContentRequest.Get(ArchiveUtility.LevelDataUrl(level), dataDocument: false))
+        using (var request = ContentRequest.GetPackage(ArchiveUtility.LevelDataUrl(level), zipPath))
         {
             yield return request.SendWebRequest();
             if (!ContentRequest.Succeeded(request))
@@ -146,7 +146,6 @@ public sealed partial class PlayerModule
             }
             else
             {
-                ArchiveUtility.SaveZip(request.bytes!, folder, "dat");
                 ArchiveUtility.TryDecompressZip(zipPath, CacheDir);
                 callback(pngPath);
             }

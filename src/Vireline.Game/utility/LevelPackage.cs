@@ -60,7 +60,8 @@ public static class LevelPackage
             }
         }
 
-        using var request = ContentRequest.Get(ArchiveUtility.LevelDataUrl(level), dataDocument: false);
+        // Streamed into the cache: the package is never held in memory, and replaces the cached file only once whole.
+        using var request = ContentRequest.GetPackage(ArchiveUtility.LevelDataUrl(level), cached);
         yield return request.SendWebRequest();
         if (!ContentRequest.Succeeded(request))
         {
@@ -68,7 +69,6 @@ public static class LevelPackage
             done(false);
             yield break;
         }
-        ArchiveUtility.SaveZip(request.bytes!, CacheDir + level, "dat");
         if (!ArchiveUtility.TryDecompressZip(cached, CacheDir))
         {
             // A refused package may have written some of its files: none of them is used, and the

@@ -5,7 +5,8 @@ using System.Text;
 namespace Vireline.Engine.Tests.Net;
 
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1 (a free port) for the web request tests. Each route
-/// answers with fixed bytes; "/hang" accepts the connection and never answers.</summary>
+/// answers with fixed bytes; "/hang" accepts the connection and never answers; "/endless" answers 200
+/// with a chunked body that never ends; "/stall" sends its head and a few bytes, then nothing.</summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Response(int status, string reason, byte[] body, params (string name, string value)[] headers);
@@ -57,6 +58,13 @@ internal sealed class LoopbackHttpServer : IDisposable
                 lock (Requests) Requests.Add(head);
                 var path = head.Split(' ')[1];
                 if (path == "/hang") { await Task.Delay(Timeout.Infinite, stop.Token); return; }
+                if (path == "/endless") { await Endless(stream); return; }
+                if (path == "/stall")
+                {
+                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"u8.ToArray());
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
                 Response? r;
                 lock (routes) routes.TryGetValue(path, out r);
                 r ??= new Response(404, "Not Found", "missing"u8.ToArray());
@@ -68,6 +76,20 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
         }
         catch (Exception) { /* the test ended the connection */ }
+    }
+
+    /// <summary>64 KiB chunks until the client goes away (or at most 4 GiB, so a broken client cannot keep it going).</summary>
+    private async Task Endless(NetworkStream stream)
+    {
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nContent-Type: application/octet-stream\r\n\r\n"u8.ToArray(), stop.Token);
+        var chunk = new byte[64 * 1024];
+        var head = Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n");
+        for (int i = 0; i < 65536 && !stop.IsCancellationRequested; i++)
+        {
+            await stream.WriteAsync(head, stop.Token);
+            await stream.WriteAsync(chunk, stop.Token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
+        }
     }
 
     private static async Task<string?> ReadHead(NetworkStream stream)
