@@ -5,7 +5,8 @@ using Vireline.Content.Serving;
 
 namespace Vireline.Content.Cli;
 
-/// <summary><c>serve SITE [--port P] [--cert FILE --key FILE]</c>: serves a site on 127.0.0.1 until interrupted.</summary>
+/// <summary><c>serve SITE [--port P] [--bind ADDRESS] [--cert FILE --key FILE]</c>: serves a site (on 127.0.0.1 unless
+/// bound elsewhere) until interrupted.</summary>
 public sealed class ServeVerb : IContentVerb
 {
     /// <inheritdoc />
@@ -16,15 +17,18 @@ public sealed class ServeVerb : IContentVerb
         var cert = new Option<FileInfo?>("--cert") { Description = "PEM certificate: serve HTTPS" };
         var key = new Option<FileInfo?>("--key") { Description = "PEM private key of the certificate" };
         var quiet = new Option<bool>("--quiet", "-q") { Description = "no access log" };
-        var command = new Command("serve", "Serve a content site on 127.0.0.1.") { site, port, cert, key, quiet };
-        command.SetAction((r, token) => Run(r.GetValue(site)!.FullName, r.GetValue(port), r.GetValue(cert)?.FullName, r.GetValue(key)?.FullName, r.GetValue(quiet), token));
+        var bind = new Option<string>("--bind") { Description = "address to listen on (127.0.0.1: this machine only)", DefaultValueFactory = _ => "127.0.0.1" };
+        var command = new Command("serve", "Serve a content site on 127.0.0.1.") { site, port, cert, key, quiet, bind };
+        command.SetAction((r, token) => Run(r.GetValue(site)!.FullName, r.GetValue(port), r.GetValue(bind)!, r.GetValue(cert)?.FullName, r.GetValue(key)?.FullName, r.GetValue(quiet), token));
         return command;
     }
 
-    static async Task<int> Run(string site, int port, string? certPath, string? keyPath, bool quiet, CancellationToken token)
+    static async Task<int> Run(string site, int port, string bind, string? certPath, string? keyPath, bool quiet, CancellationToken token)
     {
         if ((certPath is null) != (keyPath is null)) { Console.Error.WriteLine("serve: --cert and --key go together"); return 2; }
         if (port is < 0 or > 65535) { Console.Error.WriteLine("serve: --port must lie in 0…65535"); return 2; }
+        if (!System.Net.IPAddress.TryParse(bind, out var address)) { Console.Error.WriteLine($"serve: --bind '{bind}' is not an IP address"); return 2; }
+        if (!System.Net.IPAddress.IsLoopback(address)) Console.Error.WriteLine($"serve: listening on {address}: other computers can reach the site");
         X509Certificate2? certificate = null;
         if (certPath is not null)
         {
@@ -38,11 +42,12 @@ public sealed class ServeVerb : IContentVerb
             {
                 root = site,
                 port = port,
+                address = address,
                 certificate = certificate,
                 accessLog = quiet ? null : line => { lock (Console.Out) Console.WriteLine(line); },
             });
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or DirectoryNotFoundException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
         {
             Console.Error.WriteLine($"serve: {e.Message}");
             return 1;

@@ -83,9 +83,12 @@ public static class EmbeddedSite
         }
     }
 
-    /// <summary>Serves the site on 127.0.0.1 on a free port; dispose the server to stop it.</summary>
+    /// <summary>
+    /// Serves the site on 127.0.0.1 on a free port, private to this process: only below a secret made for this run
+    /// (<see cref="ContentServer.SiteUrl"/>) and only to a Host of 127.0.0.1 or localhost. Dispose the server to stop it.
+    /// </summary>
     public static ContentServer Serve(string site, Action<string>? accessLog = null)
-        => ContentServer.Start(new ContentServerOptions { root = site, port = 0, accessLog = accessLog });
+        => ContentServer.Start(new ContentServerOptions { root = site, port = 0, accessLog = accessLog, secret = ContentSecret.Create() });
 
     /// <summary>The configuration base for a server's origin ("…/a").</summary>
     public static string ConfigBase(string origin) => origin.TrimEnd('/') + "/a";

@@ -236,4 +236,103 @@ public class ContentServerTests(SiteFixture fixture) : IClassFixture<SiteFixture
         probe.Start();
         probe.Stop();
     }
+
+    /// <summary>One raw request with the Host line given, so that no client fixes the Host or the path first.</summary>
+    static async Task<string> Raw(int port, string path, string? host)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        var hostLine = host is null ? "" : $"Host: {host}\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\n{hostLine}Connection: close\r\n\r\n"));
+        return await new StreamReader(stream).ReadToEndAsync();
+    }
+
+    const string Secret = "0123456789abcdef0123456789abcdef";
+
+    [Theory]
+    [InlineData("127.0.0.1:{port}", "/{secret}/a/gc/gc.ck", 200)]
+    [InlineData("localhost:{port}", "/{secret}/dat/demo-shapes/demo-shapes.png", 200)]
+    [InlineData("LOCALHOST:{port}", "/{secret}/a/gc/gc.ck", 200)]
+    [InlineData("127.0.0.1:{port}", "/a/gc/gc.ck", 404)]
+    [InlineData("127.0.0.1:{port}", "/0123456789abcdef0123456789abcdee/a/gc/gc.ck", 404)]
+    [InlineData("127.0.0.1:{port}", "/0123456789ABCDEF0123456789ABCDEF/a/gc/gc.ck", 404)]
+    [InlineData("127.0.0.1:{port}", "/{secret}", 404)]
+    [InlineData("127.0.0.1:{port}", "/{secret}/%2e%2e/{secret}/a/gc/gc.ck", 404)]
+    [InlineData("127.0.0.1:{port}", "/{secret}/.build/state.json", 404)]
+    [InlineData("rebound.example:{port}", "/{secret}/a/gc/gc.ck", 403)]
+    [InlineData("127.0.0.1:1", "/{secret}/a/gc/gc.ck", 403)]
+    [InlineData("127.0.0.1", "/{secret}/a/gc/gc.ck", 403)]
+    [InlineData("[::1]:{port}", "/{secret}/a/gc/gc.ck", 403)]
+    [InlineData(null, "/{secret}/a/gc/gc.ck", 400)]
+    public async Task A_private_server_answers_only_below_its_secret_and_to_its_own_host(string? host, string path, int status)
+    {
+        var log = new List<string>();
+        await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site, secret = Secret, accessLog = l => { lock (log) log.Add(l); } });
+        string Fill(string s) => s.Replace("{port}", server.Port.ToString()).Replace("{secret}", Secret);
+        var response = await Raw(server.Port, Fill(path), host is null ? null : Fill(host));
+        Assert.StartsWith($"HTTP/1.1 {status} ", response);
+        if (status == 200) Assert.Contains(path.EndsWith(".png") ? "Content-Type: image/png" : fixture.ReadText("a/gc/gc.ck"), response);
+        else Assert.DoesNotContain(fixture.ReadText("a/gc/gc.ck"), response);
+        Assert.Equal(server.Origin + "/" + Secret, server.SiteUrl);
+        await server.StopAsync();
+        lock (log) Assert.DoesNotContain(log, l => l.Contains(Secret));
+    }
+
+    [Theory]
+    [InlineData("/a/gc/gc.dat", "no-cache")]
+    [InlineData("/a/gc/gc.ck", "no-cache")]
+    [InlineData("/a/lc/Shapes.dat", "no-cache")]
+    [InlineData("/dat/demo-shapes/demo-shapes.dat", "public, max-age=3600")]
+    [InlineData("/dat/demo-shapes/demo-shapes.png", "public, max-age=3600")]
+    public async Task Each_file_carries_cache_validators_for_a_cache_in_front(string path, string cacheControl)
+    {
+        await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site });
+        using var client = Client();
+        using var first = await client.SendAsync(Get(server.Origin + path));
+        Assert.Equal(cacheControl, first.Headers.CacheControl!.ToString());
+        Assert.NotNull(first.Headers.ETag);
+        var lastModified = first.Content.Headers.LastModified!.Value;
+        Assert.Equal(new DateTimeOffset(File.GetLastWriteTimeUtc(Path.Combine(fixture.Site, path.TrimStart('/')))).ToUnixTimeSeconds(), lastModified.ToUnixTimeSeconds());
+
+        var again = Get(server.Origin + path);
+        again.Headers.IfModifiedSince = lastModified;
+        using var notModified = await client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+    }
+
+    [Fact]
+    public async Task Slow_and_idle_clients_hold_only_their_own_connections()
+    {
+        await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site, idleTimeout = TimeSpan.FromSeconds(2) });
+        var idle = new List<TcpClient>();
+        try
+        {
+            // Forty clients that start a request and never finish it.
+            for (int i = 0; i < 40; i++)
+            {
+                var tcp = new TcpClient();
+                await tcp.ConnectAsync(IPAddress.Loopback, server.Port);
+                await tcp.GetStream().WriteAsync("GET /a/gc/gc.ck HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "u8.ToArray());
+                idle.Add(tcp);
+            }
+            using var client = Client();
+            Assert.Equal(fixture.ReadText("a/gc/gc.ck"), await client.GetStringAsync(server.Origin + "/a/gc/gc.ck"));
+        }
+        finally
+        {
+            foreach (var tcp in idle) tcp.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_server_binds_this_machine_only_unless_told()
+    {
+        await using var server = ContentServer.Start(new ContentServerOptions { root = fixture.Site });
+        var listening = File.ReadAllLines("/proc/net/tcp").Skip(1)
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f[3] == "0A" && Convert.ToInt32(f[1].Split(':')[1], 16) == server.Port)
+            .Select(f => f[1].Split(':')[0]).ToList();
+        Assert.Equal(new[] { "0100007F" }, listening);
+    }
 }

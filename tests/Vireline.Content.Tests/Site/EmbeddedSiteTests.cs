@@ -34,7 +34,7 @@ public class EmbeddedSiteTests
         Assert.StartsWith("http://127.0.0.1:", server.Origin);
         Assert.Equal(server.Origin + "/a", EmbeddedSite.ConfigBase(server.Origin));
         Assert.Equal(server.Origin + "/dat/", EmbeddedSite.LevelBase(server.Origin));
-        var problems = GameFetch.WalkSite(server.Origin, relative => File.ReadAllBytes(SiteLayout.Full(site, relative)));
+        var problems = GameFetch.WalkSite(server.SiteUrl, relative => File.ReadAllBytes(SiteLayout.Full(site, relative)));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
