@@ -9,7 +9,8 @@ namespace Vireline.App;
 
 /// <summary>
 /// The game's own pictures when no content origin is configured: the catalogue built (or reused) under
-/// the data folder and served on 127.0.0.1 for as long as the game runs.
+/// the data folder and served on 127.0.0.1 for as long as the game runs, only to requests that carry the
+/// secret made for this run (so no other account on the computer, and no web page, can read it).
 /// </summary>
 public static class EmbeddedContent
 {
@@ -20,7 +21,7 @@ public static class EmbeddedContent
     private static CancellationTokenSource? cancel;
     private static Task? build;
 
-    /// <summary>The running server's origin, or null before it starts.</summary>
+    /// <summary>The running server's origin (without its secret), or null before it starts.</summary>
     public static string? Origin => server?.Origin;
 
     /// <summary>The catalogue to build: the sample catalogue, or the demo when <see cref="CatalogueVariable"/> says "demo".</summary>
@@ -75,14 +76,15 @@ public static class EmbeddedContent
             Log.Error("[EmbeddedContent] the content server did not start: " + e.Message);
             return false;
         }
-        if (!settings.TrySetContentOrigin(server.Origin, out var error))
+        // The game's bases carry the run's secret; the log and the reachability check see the bare origin.
+        if (!settings.TrySetContentOrigin(server.SiteUrl, out var error))
         {
             Log.Error($"[EmbeddedContent] origin {server.Origin}: {error}");
             Stop();
             return false;
         }
         Application.contentOrigin = server.Origin;
-        Log.Info($"[EmbeddedContent] serving {site} at {server.Origin}");
+        Log.Info($"[EmbeddedContent] serving {site} at {server.Origin}, private to this run");
         return true;
     }
 

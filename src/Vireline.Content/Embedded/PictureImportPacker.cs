@@ -9,13 +9,31 @@ namespace Vireline.Content.Embedded;
 
 /// <summary>
 /// The game's import window packing through the content toolchain's own importer: the picture goes into
-/// the "My pictures" category of the game's own site in the data folder, like the <c>import</c> verb,
-/// at <c>size</c> pixels on the longer side.
+/// the "My pictures" category of a folder laid out like a site (as the <c>import</c> verb does), at
+/// <c>size</c> pixels on the longer side. The game's own folder for this is <see cref="OwnPictureFolder"/>,
+/// which no server serves.
 /// </summary>
 public sealed class PictureImportPacker(string site, int size = 2048) : IPictureImportPacker
 {
-    /// <summary>The packer for the game's own site in the data folder.</summary>
-    public static PictureImportPacker ForDataFolder() => new(EmbeddedSite.SiteFolder(Application.persistentDataPath));
+    /// <summary>
+    /// The packer for the player's own pictures in the data folder; pictures an earlier version put into the
+    /// served site are moved out of it first.
+    /// </summary>
+    public static PictureImportPacker ForDataFolder()
+    {
+        var data = Application.persistentDataPath;
+        var own = OwnPictureFolder.Of(data);
+        try
+        {
+            int moved = OwnPictureFolder.MoveOutOfSite(EmbeddedSite.SiteFolder(data), own);
+            if (moved > 0) Log.Info($"[PictureImport] {moved} own pictures moved out of the served site");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[PictureImport] the own pictures could not be moved out of the served site: " + e.Message);
+        }
+        return new(own);
+    }
 
     /// <inheritdoc />
     public DecodedImage? Preview(byte[] bytes, int size, out string error)

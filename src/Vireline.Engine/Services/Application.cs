@@ -72,12 +72,47 @@ public static partial class Application
             if (ensured.Contains(folder)) return folder;
             ensured.Add(folder);
         }
-        try { Directory.CreateDirectory(folder); }
+        try { CreatePrivate(folder, tightenExisting: dataDirectory is null); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[Application] cannot create '{folder}': {e.Message}");
         }
         return folder;
+    }
+
+    /// <summary>Owner-only: read, write and enter.</summary>
+    internal const UnixFileMode PrivateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Creates <paramref name="folder"/> readable by its owner only (its parents as usual). With
+    /// <paramref name="tightenExisting"/>, a folder of ours that is already there loses the group's and others'
+    /// access too (data folders of earlier versions were made with the default mode); a folder the player
+    /// chose with <c>--data-dir</c> keeps the mode it has.
+    /// </summary>
+    internal static void CreatePrivate(string folder, bool tightenExisting)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        if (!Directory.Exists(folder))
+        {
+            var parent = Path.GetDirectoryName(Path.GetFullPath(folder));
+            if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+            Directory.CreateDirectory(folder, PrivateMode);
+            // The process's umask can only take bits away; set the mode once more so it is exactly owner-only.
+            File.SetUnixFileMode(folder, PrivateMode);
+            return;
+        }
+        if (!tightenExisting) return;
+        try
+        {
+            var mode = File.GetUnixFileMode(folder);
+            if ((mode & ~PrivateMode) == 0) return;
+            File.SetUnixFileMode(folder, mode & PrivateMode);
+            Log.Info($"[Application] '{folder}' is now readable by its owner only");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Application] '{folder}' stays readable by others: {e.Message}");
+        }
     }
 
     private static string ReadVersion()

@@ -39,6 +39,20 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(0, new PreferenceStore(Path.Combine(folder.FullName, "preferences.json")).GetInt("sound", 1));
     }
 
+    [Theory]
+    [InlineData("new", false, false, "700")]
+    [InlineData("existing", true, true, "700")]
+    [InlineData("existing", true, false, "755")]
+    public void DataFoldersAreMadeOwnerOnly(string name, bool exists, bool tighten, string mode)
+    {
+        var path = Path.Combine(folder.FullName, name, "vireline");
+        if (exists) Directory.CreateDirectory(path, (UnixFileMode)Convert.ToInt32("755", 8));
+        Application.CreatePrivate(path, tighten);
+        Assert.Equal(mode, Convert.ToString((int)File.GetUnixFileMode(path), 8));
+        // The parents keep the usual mode: only our own folder is closed.
+        Assert.NotEqual(UnixFileMode.None, File.GetUnixFileMode(Path.GetDirectoryName(path)!) & UnixFileMode.OtherExecute);
+    }
+
     [Fact]
     public void IdentityAndStreamingAssets()
     {
