@@ -270,7 +270,7 @@ public sealed class WebRequest : IDisposable
                     null, headerMap, null, null);
             }
             long? length = response.Content.Headers.ContentLength;
-            if (length > Limit) return Outcome.Failed($"the body of {length} bytes is larger than the {Limit} allowed");
+            if (length > Limit) return Outcome.Failed(TooLarge(Limit) + $" ({length} announced)");
             if (length is { } l) Interlocked.Exchange(ref expected, l);
             await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(stream, length, stall).ConfigureAwait(false);
@@ -288,7 +288,7 @@ public sealed class WebRequest : IDisposable
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         // A device or a pipe has no length to trust: read as a body of unknown length.
         long? length = fs.CanSeek && fs.Length > 0 ? fs.Length : null;
-        if (length > Limit) return Outcome.Failed($"the file of {length} bytes is larger than the {Limit} allowed");
+        if (length > Limit) return Outcome.Failed(TooLarge(Limit) + $" ({length} in the file)");
         if (length is { } l) Interlocked.Exchange(ref expected, l);
         var body = await ReadBodyAsync(fs, length, stall).ConfigureAwait(false);
         if (body.failure is not null) return Outcome.Failed(body.failure);
@@ -311,7 +311,7 @@ public sealed class WebRequest : IDisposable
             {
                 // Full: one more byte tells the end of the body from a body that goes on.
                 if (await stream.ReadAsync(probe, stall.Token).ConfigureAwait(false) == 0) break;
-                if (count + 1 > limit) return (null, $"the body is larger than the {limit} allowed");
+                if (count + 1 > limit) return (null, TooLarge(limit));
                 Array.Resize(ref buffer, (int)Math.Min(limit, buffer.Length * 2L));
                 buffer[count++] = probe[0];
                 Interlocked.Increment(ref received);
@@ -344,7 +344,7 @@ public sealed class WebRequest : IDisposable
                     int n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
                     if (n == 0) break;
                     count += n;
-                    if (count > limit) return $"the body is larger than the {limit} allowed";
+                    if (count > limit) return TooLarge(limit);
                     await file.WriteAsync(chunk.AsMemory(0, n), stall.Token).ConfigureAwait(false);
                     Interlocked.Add(ref received, n);
                 }
@@ -362,6 +362,14 @@ public sealed class WebRequest : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>The failure of a body that passed its limit; logged without the address, which may carry a secret.</summary>
+    private static string TooLarge(long limit)
+    {
+        var message = $"the body is larger than the {limit} bytes allowed";
+        Log.Warning("[WebRequest] a download was refused: " + message);
+        return message;
     }
 
     private static void Collect(HttpHeaders from, Dictionary<string, string> into)

@@ -18,29 +18,29 @@ public sealed class FaultTableTests(ITestOutputHelper output)
     private const string Painted = "c0001";
     private const string Picture = "c0005";
 
-    private static readonly string[] Documents = { "gc", "cc", "dc" };
+    internal static readonly string[] Documents = { "gc", "cc", "dc" };
 
-    private static readonly Dictionary<string, string> Json = new()
+    internal static readonly Dictionary<string, string> Json = new()
     {
         ["gc"] = "{\"nc\":[]}",
         ["cc"] = "{\"data\":[{\"n\":\"animals\"}]}",
         ["dc"] = "{\"sd\":\"01/01/2026\",\"data\":[{\"n\":\"d0\",\"b\":0,\"u\":0}]}",
     };
 
-    private static byte[] Gzip(byte[] bytes)
+    internal static byte[] Gzip(byte[] bytes)
     {
         using var ms = new MemoryStream();
         using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) gz.Write(bytes);
         return ms.ToArray();
     }
 
-    private static void Publish(FaultySite site, string doc, string json)
+    internal static void Publish(FaultySite site, string doc, string json)
     {
         site.Put($"/a/{doc}/{doc}.dat", Gzip(Encoding.UTF8.GetBytes(json)));
         site.Put($"/a/{doc}/{doc}.ck", ArchiveUtility.MD5(json)!);
     }
 
-    private static FaultySite Site()
+    internal static FaultySite Site()
     {
         var site = new FaultySite { SlowSeconds = 3 };
         foreach (var d in Documents) Publish(site, d, Json[d]);
@@ -48,7 +48,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
     }
 
     /// <summary>Progress the player made before the fault, written by the game's own archive writer.</summary>
-    private static void SeedProgress()
+    internal static void SeedProgress()
     {
         ArchiveUtility.SaveArchive(new Dictionary<string, int> { [Painted] = 40 }, PlayerModule.PlayerArchiveDir, PlayerModule.ProgressArchiveFile, true);
         ArchiveUtility.SaveArchive(new List<string> { Painted }, PlayerModule.PlayerArchiveDir, PlayerModule.FavArchiveFile, true);
@@ -57,7 +57,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         ArchiveUtility.SaveArchive(pp, PlayerModule.PngDir + Painted, "pp.arc", true);
     }
 
-    private static Dictionary<string, byte[]> Kept(GameRig rig)
+    internal static Dictionary<string, byte[]> Kept(GameRig rig)
     {
         var files = rig.Snapshot("data/game");
         foreach (var f in new[] { PlayerModule.ProgressArchiveFile, PlayerModule.FavArchiveFile })
@@ -68,7 +68,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         return files;
     }
 
-    private static void AssertNothingLost(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
+    internal static void AssertNothingLost(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
     {
         foreach (var (file, bytes) in before)
         {

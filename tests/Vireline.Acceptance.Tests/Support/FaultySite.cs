@@ -16,6 +16,8 @@ internal enum Fault
     Truncated,
     /// <summary>Accepts the connection and closes it without a word.</summary>
     Drop,
+    /// <summary>Answers 200 with a chunked body that goes on until the client leaves (at most 1 GiB).</summary>
+    Endless,
 }
 
 /// <summary>
@@ -25,7 +27,7 @@ internal enum Fault
 /// </summary>
 internal sealed class FaultySite : IDisposable
 {
-    private sealed record Page(int status, byte[] body, Fault fault);
+    private sealed record Page(int status, byte[] body, Fault fault, string? location = null);
 
     private readonly ConcurrentDictionary<string, Page> pages = new();
     private readonly ConcurrentQueue<string> log = new();
@@ -50,6 +52,9 @@ internal sealed class FaultySite : IDisposable
 
     public void Put(string path, byte[] body, int status = 200, Fault fault = Fault.None) => pages[path] = new Page(status, body, fault);
     public void Put(string path, string text, int status = 200, Fault fault = Fault.None) => Put(path, Encoding.UTF8.GetBytes(text), status, fault);
+
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location, int status = 302) => pages[path] = new Page(status, Array.Empty<byte>(), Fault.None, location);
 
     /// <summary>Makes an existing path misbehave (or behave again).</summary>
     public void Break(string path, Fault fault, int? status = null)
@@ -110,9 +115,13 @@ internal sealed class FaultySite : IDisposable
                     case Fault.Slow:
                         await Task.Delay(TimeSpan.FromSeconds(SlowSeconds), stop.Token);
                         break;
+                    case Fault.Endless:
+                        await Endless(stream);
+                        return;
                 }
+                var location = page.location is null ? "" : $"Location: {page.location}\r\n";
                 var head = $"HTTP/1.1 {page.status} {(page.status == 200 ? "OK" : "Error")}\r\nContent-Length: {page.body.Length}\r\n"
-                    + "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+                    + location + "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 var body = page.fault == Fault.Truncated ? page.body.AsMemory(0, page.body.Length / 2) : page.body;
                 await stream.WriteAsync(body, stop.Token);
@@ -123,6 +132,21 @@ internal sealed class FaultySite : IDisposable
             {
                 // A dropped connection or a stopped site: the request just ends.
             }
+        }
+    }
+
+    private async Task Endless(NetworkStream stream)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nContent-Type: application/octet-stream\r\n\r\n"), stop.Token);
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'7');
+        var size = Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n");
+        var end = Encoding.ASCII.GetBytes("\r\n");
+        for (int i = 0; i < 16 * 1024 && !stop.IsCancellationRequested; i++)
+        {
+            await stream.WriteAsync(size, stop.Token);
+            await stream.WriteAsync(chunk, stop.Token);
+            await stream.WriteAsync(end, stop.Token);
         }
     }
 
