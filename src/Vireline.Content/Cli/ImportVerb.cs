@@ -6,7 +6,8 @@ using Vireline.Engine;
 
 namespace Vireline.Content.Cli;
 
-/// <summary><c>import IMAGE</c>: adds the player's own picture to the "My pictures" category of the game's own site.</summary>
+/// <summary><c>import IMAGE</c>: adds the player's own picture to the "My pictures" category: the game's own
+/// pictures in its data folder, or a site given with <c>--site</c>.</summary>
 public sealed class ImportVerb : IContentVerb
 {
     /// <inheritdoc />
@@ -15,7 +16,7 @@ public sealed class ImportVerb : IContentVerb
         var image = new Argument<FileInfo>("IMAGE") { Description = "a PNG, JPEG or SVG picture" };
         var name = new Option<string?>("--name", "-n") { Description = "level name (default: made from the file name)" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "the game's data folder (as the game's --data-dir)" };
-        var site = new Option<DirectoryInfo?>("--site") { Description = "the site folder itself (default: the game's own site)" };
+        var site = new Option<DirectoryInfo?>("--site") { Description = "a site folder to add it to (default: the game's own pictures in its data folder)" };
         var colors = new Option<int>("--colors", "-c") { Description = "most palette colours", DefaultValueFactory = _ => 24 };
         var size = new Option<int>("--size", "-s") { Description = "longer side of the picture in pixels", DefaultValueFactory = _ => 2048 };
         var command = new Command("import", "Add your own picture to the game's \"My pictures\" category.") { image, name, dataDir, site, colors, size };
@@ -27,14 +28,21 @@ public sealed class ImportVerb : IContentVerb
     {
         if (colors is < 2 or > 64) { Console.Error.WriteLine("import: --colors must lie in 2…64"); return 2; }
         if (size is < 64 or > 8192) { Console.Error.WriteLine("import: --size must lie in 64…8192"); return 2; }
+        bool own = site is null;
         if (site is null)
         {
+            // The game's own pictures live beside its served site, never in it.
             if (dataDir is not null) Application.UseDataDirectory(dataDir);
-            site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
+            site = OwnPictureFolder.Of(Application.persistentDataPath);
+            if (name is not null && BuildState.Load(EmbeddedSite.SiteFolder(Application.persistentDataPath)).pictures.ContainsKey(name))
+            {
+                Console.Error.WriteLine($"import: \"{name}\" is a picture of the catalogue; choose another name");
+                return 1;
+            }
         }
         try
         {
-            if (!File.Exists(SiteLayout.Full(site, SiteLayout.Categories + ".dat")))
+            if (!own && !File.Exists(SiteLayout.Full(site, SiteLayout.Categories + ".dat")))
             {
                 Console.WriteLine($"building the game's own site in {site} first");
                 var report = EmbeddedSite.EnsureAsync(site, new CallbackProgress(p => { if (p.stage == "done" && p.picture.Length > 0) Console.WriteLine($"[{p.done}/{p.total}] {p.picture}"); }), token).GetAwaiter().GetResult();
