@@ -90,6 +90,10 @@ public sealed partial class GameContentWindowTests
                 origin = Served().Match(first.Output).Groups[1].Value;
                 Assert.StartsWith("http://127.0.0.1:", origin);
                 Assert.True(File.Exists(Path.Combine(dataDir, "site", "a", "gc", "gc.ck")), "no site under the data folder");
+                // The server is the game's alone: without the run's secret it has nothing to give.
+                using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+                using (var answer = http.GetAsync(origin + "/a/gc/gc.ck").GetAwaiter().GetResult())
+                    Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
 
                 first.RequestQuit();
                 Assert.True(first.WaitForExit(TimeSpan.FromSeconds(15)), "the game did not quit when asked");

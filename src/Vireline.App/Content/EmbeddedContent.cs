@@ -84,7 +84,7 @@ public static class EmbeddedContent
             return false;
         }
         Application.contentOrigin = server.Origin;
-        Log.Info($"[EmbeddedContent] serving {site} at {server.Origin}, private to this run");
+        Log.Info($"[EmbeddedContent] serving {site} at {server.Origin} (private to this run)");
         return true;
     }
 
