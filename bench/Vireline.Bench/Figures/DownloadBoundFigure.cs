@@ -1,6 +1,10 @@
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Vireline.Engine;
 using WebRequest = Vireline.Engine.WebRequest;
 
@@ -10,7 +14,8 @@ namespace Vireline.Bench.Figures;
 /// What a site that never ends its bodies costs the game: the bytes allocated and the growth of resident
 /// memory while N downloads at once meet endless chunked bodies and are refused at their limit, against
 /// N downloads of a body exactly at the limit measured in the same run (ratio 1 means a hostile body costs
-/// no more than the largest good one).
+/// no more than the largest good one). The site runs in the same process on Kestrel, so both sides of the
+/// ratio include its share alike.
 /// </summary>
 public sealed class DownloadBoundFigure : IBenchFigure
 {
@@ -69,66 +74,38 @@ public sealed class DownloadBoundFigure : IBenchFigure
     /// <summary>"/good" answers a body of the limit's size; "/endless" a chunked body until the client leaves (at most 1 GiB).</summary>
     private sealed class BodyServer : IDisposable
     {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
-        private readonly byte[] good;
+        private readonly WebApplication app;
+        private readonly int port;
 
         public BodyServer(long size)
         {
-            good = new byte[size];
-            listener.Start();
-            _ = Task.Run(Accept);
-        }
-
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
-
-        private async Task Accept()
-        {
-            while (!stop.IsCancellationRequested)
+            var good = new byte[size];
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            app = builder.Build();
+            app.Run(async context =>
             {
-                TcpClient client;
-                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-                catch (Exception) { return; }
-                _ = Task.Run(() => Serve(client));
-            }
+                if (context.Request.Path == "/good")
+                {
+                    context.Response.ContentLength = good.Length;
+                    await context.Response.Body.WriteAsync(good, context.RequestAborted);
+                    return;
+                }
+                var chunk = new byte[64 * 1024];
+                for (int i = 0; i < 16 * 1024 && !context.RequestAborted.IsCancellationRequested; i++)
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            });
+            app.StartAsync().GetAwaiter().GetResult();
+            port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         }
 
-        private async Task Serve(TcpClient client)
-        {
-            using (client)
-            {
-                try
-                {
-                    var stream = client.GetStream();
-                    var line = await new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true).ReadLineAsync(stop.Token);
-                    if (line?.Split(' ') is not [_, var path, ..]) return;
-                    if (path == "/good")
-                    {
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {good.Length}\r\nConnection: close\r\n\r\n"), stop.Token);
-                        await stream.WriteAsync(good, stop.Token);
-                        return;
-                    }
-                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"u8.ToArray(), stop.Token);
-                    var chunk = new byte[64 * 1024];
-                    var head = Encoding.ASCII.GetBytes($"{chunk.Length:x}\r\n");
-                    for (int i = 0; i < 16 * 1024; i++)
-                    {
-                        await stream.WriteAsync(head, stop.Token);
-                        await stream.WriteAsync(chunk, stop.Token);
-                        await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
-                    }
-                }
-                catch (Exception)
-                {
-                    // The client refused the body and went away.
-                }
-            }
-        }
+        public string Url(string path) => $"http://127.0.0.1:{port}{path}";
 
         public void Dispose()
         {
-            stop.Cancel();
-            listener.Stop();
+            try { app.StopAsync().GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { }
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }
