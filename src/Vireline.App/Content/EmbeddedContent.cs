@@ -76,7 +76,8 @@ public static class EmbeddedContent
             Log.Error("[EmbeddedContent] the content server did not start: " + e.Message);
             return false;
         }
-        // The game's bases carry the run's secret; the log and the reachability check see the bare origin.
+        // The game's bases carry the run's secret; the log never shows it, and the reachability check sees the bare origin.
+        Log.Hide(server.SiteUrl[(server.Origin.Length + 1)..]);
         if (!settings.TrySetContentOrigin(server.SiteUrl, out var error))
         {
             Log.Error($"[EmbeddedContent] origin {server.Origin}: {error}");

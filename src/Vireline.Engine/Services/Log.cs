@@ -28,13 +28,24 @@ public static class Log
         lock (gate) sinks.Remove(sink);
     }
 
+    private static string[] hidden = [];
+
+    /// <summary>Keeps <paramref name="secret"/> out of every later line: it is written as "…" wherever it appears.</summary>
+    public static void Hide(string secret)
+    {
+        if (string.IsNullOrEmpty(secret)) return;
+        lock (gate) hidden = [.. hidden, secret];
+    }
+
     /// <summary>Silences or restores the console sink (tests keep their output short).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
     public static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>[] current;
-        lock (gate) current = sinks.ToArray();
+        string[] secrets;
+        lock (gate) { current = sinks.ToArray(); secrets = hidden; }
+        foreach (var secret in secrets) message = message.Replace(secret, "…", StringComparison.Ordinal);
         foreach (var sink in current)
         {
             try { sink(level, message); }

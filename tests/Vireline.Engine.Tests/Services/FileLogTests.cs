@@ -25,6 +25,19 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenSecretNeverReachesTheFile()
+    {
+        var path = Path.Combine(folder.FullName, "hidden.log");
+        var secret = Guid.NewGuid().ToString("N");
+        Log.Hide(secret);
+        using (new FileLog(path))
+            Log.Warning($"[Test] http://127.0.0.1:1/{secret}/a/gc/gc.dat: Request timeout");
+        var text = File.ReadAllText(path);
+        Assert.DoesNotContain(secret, text);
+        Assert.Contains("http://127.0.0.1:1/…/a/gc/gc.dat: Request timeout", text);
+    }
+
+    [Fact]
     public void TheFileStaysWithinItsBound()
     {
         var path = Path.Combine(folder.FullName, "vireline.log");
