@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Vireline.Engine;
+using Vireline.GamePlay;
 using Vireline.Utility;
 
 namespace Vireline.Acceptance.Corpus;
@@ -230,12 +231,22 @@ internal static class CorpusMaker
         w.Add(k, "anchor-past-width.json", Mark(Zone(4, 8, 1, 1), Zone(16, 8, 2, 2)), "refused", "an anchor one column past the picture");
         w.Add(k, "anchor-past-height.json", Mark(Zone(4, 16, 1, 1), Zone(12, 8, 2, 2)), "refused", "an anchor one row below the picture");
         w.Add(k, "anchor-huge.json", Mark(Zone(2147483647, -2147483648, 1, 1)), "refused", "anchors at the integer limits");
-        w.Add(k, "uid-not-in-map.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 99)), "loaded", "a zone id no pixel carries");
-        w.Add(k, "sketch-missing.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 7, 2)), "loaded", "a zone asking for a colour the palette lacks");
-        w.Add(k, "duplicate-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 1)), "loaded", "two zones with one id");
+        w.Add(k, "uid-not-in-map.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 99)), "refused", "a zone id no pixel carries (the picture could never be finished)");
+        w.Add(k, "sketch-missing.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 7, 2)), "refused", "a zone asking for a colour the palette lacks");
+        w.Add(k, "sketch-negative.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, -7, 2)), "refused", "a zone asking for colour -7");
+        w.Add(k, "sketch-int-max.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, int.MaxValue, 2)), "refused", "a zone asking for colour 2147483647");
+        w.Add(k, "duplicate-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 1)), "refused", "two zones with one id");
+        w.Add(k, "negative-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, -2)), "refused", "a negative zone id");
+        w.Add(k, "uid-past-code.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, PaintMarkData.MaxZones + 1)), "refused", "a zone id the colour code cannot carry");
+        w.Add(k, "sketch-lists-other-colour.json",
+            "{\"zones\":[" + Zone(4, 8, 1, 1) + "," + Zone(12, 8, 2, 2) + "],\"sketches\":[{\"id\":1,\"zones\":[1,2]},{\"id\":2,\"zones\":[]}]}",
+            "refused", "a colour listing a zone of another colour");
+        w.Add(k, "too-many-zones.json",
+            "{\"zones\":[" + string.Join(",", Enumerable.Range(1, PaintMarkData.MaxZones + 1).Select(i => $"{{\"uid\":{i},\"sketchId\":1}}")) + "],\"sketches\":[{\"id\":1}]}",
+            "refused", "one zone more than a zone map can encode");
         w.Add(k, "huge-diameter.json", Mark(Zone(4, 8, 1, 1, int.MaxValue), Zone(12, 8, 2, 2, -5)), "loaded", "label sizes at the integer limit and negative");
         w.Add(k, "null-lists.json", "{\"zones\":null,\"sketches\":null}", "loaded", "both lists are the JSON null");
-        w.Add(k, "null-entries.json", "{\"zones\":[null," + Zone(4, 8, 1, 1) + "],\"sketches\":[null]}", "loaded", "null entries in both lists");
+        w.Add(k, "null-entries.json", "{\"zones\":[null," + Zone(4, 8, 1, 1) + "],\"sketches\":[null,{\"id\":1,\"zones\":[1]}]}", "loaded", "null entries in both lists");
         w.Add(k, "wrong-kind.json", "[" + Zone(4, 8, 1, 1) + "]", "refused", "an array where the record belongs");
         w.Add(k, "wrong-types.json", "{\"zones\":[{\"centerX\":\"4\",\"uid\":true}]}", "refused", "texts and flags where numbers belong");
         w.Add(k, "float-anchor.json", "{\"zones\":[{\"centerX\":4.5,\"centerY\":8,\"uid\":1}]}", "refused", "a fractional anchor");

@@ -156,9 +156,7 @@ internal static class CorpusReaders
     {
         var mark = JsonMapping.TryFromJson<PaintMarkData>(System.Text.Encoding.UTF8.GetString(markBytes));
         if (mark is null) return "refused: the mark record does not map";
-        mark.zones ??= new List<PaintZone>();
-        mark.sketches ??= new List<PaintSketch>();
-        foreach (var s in mark.sketches) if (s is not null) s.zones ??= new List<int>();
+        if (!mark.Validate(out var why)) return "refused: " + why;
         var tex = new Texture2D(2, 2);
         try
         {
