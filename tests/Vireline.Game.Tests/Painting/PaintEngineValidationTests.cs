@@ -93,6 +93,23 @@ public class PaintEngineValidationTests
         AssertFillsAreHarmless(e, 0, 0);
     }
 
+    [Theory]
+    [InlineData(new[] { 1, 2 }, 0, "")]
+    [InlineData(new[] { 1, 2, 4 }, 1, "first: 4")]          // a zone that can never be painted: the picture could never end
+    [InlineData(new[] { 1, 4, 2, 9, 7 }, 3, "first: 4")]
+    public void A_zone_the_map_carries_nowhere_fails_the_load(int[] uids, int missing, string first)
+    {
+        var map = TestZoneMap.Parse("aab", "abb");
+        var mark = new PaintMarkData();
+        foreach (int uid in uids) mark.zones.Add(new PaintZone { uid = uid });
+        var e = new PaintEngine();
+        Assert.True(e.Init(mark, "lvl", map.width, map.height));
+        bool ok = e.DecodeZoneMap(map.rgba, TextureFormat.RGBA32, null);
+        Assert.Equal(missing == 0, ok);
+        Assert.Equal(ok, e.IsReady);
+        if (!ok) Assert.Contains($"{missing} zones of the mark record are carried by no pixel of the zone map; {first}", e.LastError);
+    }
+
     [Fact]
     public void An_anchor_on_a_line_pixel_is_reported_and_never_fills_the_lines()
     {
