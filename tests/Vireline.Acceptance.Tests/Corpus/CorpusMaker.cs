@@ -53,6 +53,7 @@ internal static class CorpusMaker
         Images(w);
         ZoneMaps(w);
         Prefs(w);
+        Imports(w);
         File.WriteAllText(Path.Join(root, "expected.tsv"),
             "# file\texpected result\twhat is wrong with it\n" + string.Join("\n", w.rows) + "\n", Utf8);
         Console.WriteLine($"{w.rows.Count} corpus files written");
@@ -290,6 +291,24 @@ internal static class CorpusMaker
         }
         return new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }
             .Concat(Chunk("IHDR", ihdr)).Concat(Chunk("IDAT", idat)).Concat(Chunk("IEND", Array.Empty<byte>())).ToArray();
+    }
+
+    /// <summary>
+    /// Pictures a player imports that name resources outside themselves. A FIFO, a device, a folder or an
+    /// oversized file cannot be kept here; the acceptance tests make those where they run.
+    /// </summary>
+    private static void Imports(Writer w)
+    {
+        const string k = "imports";
+        const string open = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='20' height='10'>";
+        string Image(string href, string attribute = "href") => $"<image x='0' y='0' width='20' height='10' {attribute}='{href}'/>";
+        w.Add(k, "svg-http-image.svg", open + Image("http://127.0.0.1:9/picture.png") + "</svg>", "loaded", "an image over http (never requested)");
+        w.Add(k, "svg-xlink-http-image.svg", open + Image("http://127.0.0.1:9/picture.png", "xlink:href") + "</svg>", "loaded", "an xlink:href image over http (never requested)");
+        w.Add(k, "svg-relative-file-image.svg", open + Image("../images/valid.png") + "</svg>", "loaded", "an image from a neighbouring file (not drawn)");
+        w.Add(k, "svg-file-url-image.svg", open + Image("file:///proc/self/cwd/../images/valid.png") + "</svg>", "loaded", "an image from a file: address (not drawn)");
+        w.Add(k, "svg-external-use.svg", open + "<use href='../images/other.svg#red'/><use href='http://127.0.0.1:9/other.svg#red'/></svg>", "loaded", "elements of other documents (not drawn)");
+        w.Add(k, "svg-external-entity.svg", "<?xml version='1.0'?><!DOCTYPE svg [<!ENTITY outside SYSTEM 'file:///etc/passwd'>]>" + open + "<text x='0' y='8' font-size='8'>&outside;</text></svg>",
+            "loaded", "an external XML entity naming a local file (not read)");
     }
 
     private static void Images(Writer w)

@@ -15,7 +15,7 @@ namespace Vireline.Acceptance.Faults;
 /// </summary>
 public sealed class FaultTableTests(ITestOutputHelper output)
 {
-    private const string Painted = "c0001";
+    internal const string Painted = "c0001";
     private const string Picture = "c0005";
 
     private static readonly string[] Documents = { "gc", "cc", "dc" };
@@ -40,7 +40,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         site.Put($"/a/{doc}/{doc}.ck", ArchiveUtility.MD5(json)!);
     }
 
-    private static FaultySite Site()
+    internal static FaultySite Site()
     {
         var site = new FaultySite { SlowSeconds = 3 };
         foreach (var d in Documents) Publish(site, d, Json[d]);
@@ -48,7 +48,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
     }
 
     /// <summary>Progress the player made before the fault, written by the game's own archive writer.</summary>
-    private static void SeedProgress()
+    internal static void SeedProgress()
     {
         ArchiveUtility.SaveArchive(new Dictionary<string, int> { [Painted] = 40 }, PlayerModule.PlayerArchiveDir, PlayerModule.ProgressArchiveFile, true);
         ArchiveUtility.SaveArchive(new List<string> { Painted }, PlayerModule.PlayerArchiveDir, PlayerModule.FavArchiveFile, true);
@@ -57,7 +57,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         ArchiveUtility.SaveArchive(pp, PlayerModule.PngDir + Painted, "pp.arc", true);
     }
 
-    private static Dictionary<string, byte[]> Kept(GameRig rig)
+    internal static Dictionary<string, byte[]> Kept(GameRig rig)
     {
         var files = rig.Snapshot("data/game");
         foreach (var f in new[] { PlayerModule.ProgressArchiveFile, PlayerModule.FavArchiveFile })
@@ -68,7 +68,7 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         return files;
     }
 
-    private static void AssertNothingLost(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
+    internal static void AssertNothingLost(Dictionary<string, byte[]> before, Dictionary<string, byte[]> after)
     {
         foreach (var (file, bytes) in before)
         {
