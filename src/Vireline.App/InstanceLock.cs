@@ -31,7 +31,8 @@ public sealed class InstanceLock : IDisposable
         {
             Directory.CreateDirectory(dataFolder);
             // An exclusive share mode is an advisory whole-file lock between processes on Linux.
-            stream = new FileStream(Path.Combine(dataFolder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered, so a write the full disk refused is not tried again when the stream is let go.
+            stream = new FileStream(Path.Combine(dataFolder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             stream.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
             stream.Write(pid);
@@ -44,7 +45,8 @@ public sealed class InstanceLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream?.Dispose();
+            try { stream?.Dispose(); }
+            catch (IOException) { }
             problem = Vireline.Utility.ArchiveUtility.IsDiskFull(e)
                 ? $"Vireline cannot start: the disk that holds the data folder '{dataFolder}' is full. Free some space there and start it again."
                 : $"Vireline cannot use the data folder '{dataFolder}': {e.Message}";
