@@ -4,7 +4,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Vireline.Utility;
 
 /// <summary>
-/// Reads a file that someone handed us (a picture to import or pack) only when it is a regular file of
+/// Reads a file that someone handed us (a picture to import or pack, a catalogue) only when it is a regular file of
 /// bounded size. A FIFO, a device such as /dev/zero, a folder or a file over the limit is refused with a
 /// one-line reason before a byte is read, and opening never waits: the file is opened without blocking
 /// and its type and size are asked of the open file itself, so a name swapped after the check cannot
@@ -14,6 +14,9 @@ public static class InputFile
 {
     /// <summary>Largest picture the content toolchain reads, in bytes.</summary>
     public const long MaxPictureBytes = 256L * 1024 * 1024;
+
+    /// <summary>Largest text document (a catalogue description, an archive) the content toolchain reads, in bytes.</summary>
+    public const long MaxDocumentBytes = 64L * 1024 * 1024;
 
     /// <summary>What is wrong with a file that was refused.</summary>
     public enum Refusal { None, Missing, NotRegular, TooLarge, Unreadable }
