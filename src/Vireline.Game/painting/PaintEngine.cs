@@ -342,16 +342,33 @@ public sealed unsafe class PaintEngine
         error = "";
         if (paintMarkData?.zones is not { Count: > 0 } zones) return true;
         var held = new bool[PaintMarkData.MaxZones + 1];
-        var words = MemoryMarshal.Cast<byte, uint>(zone.AsSpan(0, 4 * IndexLength));
+        uint bits = zoneColourBits;
+        int n = IndexLength;
         uint last = 0;
-        for (int i = 0; i < words.Length; i++)
+        fixed (byte* zb = zone)
         {
-            uint w = words[i] & zoneColourBits;
-            if (w == last) continue;
-            last = w;
-            int at = 4 * i + zoneRedOffset;
-            int id = PngUtility.RGB2ZoneUid(zone[at], zone[at + 1], zone[at + 2]);
-            if ((uint)id < (uint)held.Length) held[id] = true;
+            uint* words = (uint*)zb;
+            int i = 0;
+            while (i < n)
+            {
+                // Zones are runs of one colour: whole blocks equal to the last colour seen are skipped at once.
+                if (vectors)
+                {
+                    var same = Vector256.Create(last);
+                    var colour = Vector256.Create(bits);
+                    while (i + 8 <= n && Vector256.EqualsAll(Vector256.Load(words + i) & colour, same)) i += 8;
+                    if (i >= n) break;
+                }
+                uint w = words[i] & bits;
+                if (w != last)
+                {
+                    last = w;
+                    int at = 4 * i + zoneRedOffset;
+                    int id = PngUtility.RGB2ZoneUid(zb[at], zb[at + 1], zb[at + 2]);
+                    if ((uint)id < (uint)held.Length) held[id] = true;
+                }
+                i++;
+            }
         }
         int missing = 0, first = 0;
         foreach (var z in zones)
