@@ -80,6 +80,29 @@ public sealed class ProgressFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_progress_record_is_kept_aside_and_the_picture_opens_afresh()
+    {
+        var pic = Picture();
+        h.Serve("s7", pic);
+        Assert.True(h.Open("s7"));
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(0, 0));
+        h.Leave();
+        var damaged = File.ReadAllBytes(h.ArchivePath("s7"));
+        damaged[damaged.Length / 2] ^= 0x20;   // one flipped bit
+        File.WriteAllBytes(h.ArchivePath("s7"), damaged);
+
+        Assert.True(h.Open("s7"));
+        Assert.Empty(h.paint!.paintProgress!.finishedZones);
+        Assert.Equal(damaged, File.ReadAllBytes(h.ArchivePath("s7") + ".damaged"));
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(2, 0));
+        h.Leave();
+        Assert.Equal(new[] { pic.Uid(2, 0) }, h.SavedProgress("s7")!.finishedZones);
+        Assert.Equal(damaged, File.ReadAllBytes(h.ArchivePath("s7") + ".damaged"));
+    }
+
+    [Fact]
     public void The_placeholder_is_the_players_thumbnail_until_the_picture_is_ready()
     {
         var pic = Picture();
