@@ -84,22 +84,24 @@ public sealed class ProgressFlowTests : IDisposable
     {
         var pic = Picture();
         h.Serve("s7", pic);
-        Assert.True(h.Open("s7"));
-        h.ZoomTo(30);
-        h.ClickPixel(pic.Center(0, 0));
-        h.Leave();
+        OpenPaintOneAndLeave("s7", pic, 0, fresh: false);
         var damaged = File.ReadAllBytes(h.ArchivePath("s7"));
         damaged[damaged.Length / 2] ^= 0x20;   // one flipped bit
         File.WriteAllBytes(h.ArchivePath("s7"), damaged);
 
-        Assert.True(h.Open("s7"));
-        Assert.Empty(h.paint!.paintProgress!.finishedZones);
-        Assert.Equal(damaged, File.ReadAllBytes(h.ArchivePath("s7") + ".damaged"));
-        h.ZoomTo(30);
-        h.ClickPixel(pic.Center(2, 0));
-        h.Leave();
+        OpenPaintOneAndLeave("s7", pic, 2, fresh: true);
         Assert.Equal(new[] { pic.Uid(2, 0) }, h.SavedProgress("s7")!.finishedZones);
         Assert.Equal(damaged, File.ReadAllBytes(h.ArchivePath("s7") + ".damaged"));
+    }
+
+    // Opens the picture (checking that it starts with nothing painted when fresh), paints the zone in column col of the bottom row, leaves.
+    private void OpenPaintOneAndLeave(string level, TestPicture pic, int col, bool fresh)
+    {
+        Assert.True(h.Open(level));
+        if (fresh) Assert.Empty(h.paint!.paintProgress!.finishedZones);
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(col, 0));
+        h.Leave();
     }
 
     [Fact]
