@@ -24,12 +24,14 @@ public static class GameApp
         // One copy per data folder, decided before anything (the log included) is written there.
         Application.UseDataDirectory(options.dataDir);
         var dataFolder = Application.persistentDataPath;
-        using var instance = InstanceLock.TryAcquire(dataFolder);
+        using var instance = InstanceLock.TryAcquire(dataFolder, out var lockProblem);
         if (instance is null)
         {
-            Console.Error.WriteLine($"Vireline is already running with the data folder '{dataFolder}'; only one copy can use it at a time.");
+            Console.Error.WriteLine(lockProblem ?? $"Vireline is already running with the data folder '{dataFolder}'; only one copy can use it at a time.");
             return 1;
         }
+        // Only the copy that holds the folder may clear what an interrupted write of an earlier run left.
+        Vireline.Utility.AtomicFile.SweepTemporaryFiles(dataFolder);
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();

@@ -44,8 +44,8 @@ public sealed class ArchiveVerb : IContentVerb
         }
         if (passphrase.Length == 0) { stderr.WriteLine($"archive {verb}: the pass phrase is empty"); return 2; }
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine($"archive {verb}: cannot read {path}: {e.Message}"); return 1; }
+        try { text = Encoding.UTF8.GetString(InputFile.ReadAll(path, InputFile.MaxDocumentBytes)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine($"archive {verb}: {e.Message}"); return 1; }
         string result;
         if (encrypt)
         {

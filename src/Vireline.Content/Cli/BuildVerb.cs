@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Vireline.Utility;
 using System.Globalization;
 using Spectre.Console;
 using Vireline.Content.Site;
@@ -31,8 +32,8 @@ public sealed class BuildVerb : IContentVerb
             options = options with { today = d };
         }
         string text;
-        try { text = File.ReadAllText(cataloguePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"build: cannot read {cataloguePath}: {e.Message}"); return 1; }
+        try { text = System.Text.Encoding.UTF8.GetString(InputFile.ReadAll(cataloguePath, InputFile.MaxDocumentBytes)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"build: {e.Message}"); return 1; }
         var catalogue = CatalogueDescription.Parse(text, out var error);
         if (catalogue is null) { Console.Error.WriteLine($"build: {cataloguePath}: {error}"); return 1; }
         var report = RunWithProgress(catalogue, Path.GetDirectoryName(Path.GetFullPath(cataloguePath))!, site, options, token);

@@ -3,6 +3,7 @@ using Vireline.Content.Embedded;
 using Vireline.Content.Packing;
 using Vireline.Content.Site;
 using Vireline.Engine;
+using Vireline.Utility;
 
 namespace Vireline.Content.Cli;
 
@@ -28,6 +29,9 @@ public sealed class ImportVerb : IContentVerb
     {
         if (colors is < 2 or > 64) { Console.Error.WriteLine("import: --colors must lie in 2…64"); return 2; }
         if (size is < 64 or > 8192) { Console.Error.WriteLine("import: --size must lie in 64…8192"); return 2; }
+        // The picture is looked at before any site is built for it: a FIFO, a device or a folder is refused at once.
+        using (var probe = InputFile.TryOpen(imagePath, InputFile.MaxPictureBytes, out _, out var refusal))
+            if (probe is null) { Console.Error.WriteLine("import: " + refusal); return 1; }
         bool own = site is null;
         if (site is null)
         {

@@ -35,8 +35,10 @@ public sealed class PackVerb : IContentVerb
         if (options.colors is < 2 or > 64) { stderr.WriteLine("pack: --colors must lie in 2…64"); return 2; }
         if (options.size is < 64 or > 8192) { stderr.WriteLine("pack: --size must lie in 64…8192"); return 2; }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(imagePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine($"pack: cannot read {imagePath}: {e.Message}"); return 1; }
+        // Only a regular file of bounded size is read: a FIFO would hang the packer, /dev/zero fill the memory.
+        var read = InputFile.TryReadAll(imagePath, InputFile.MaxPictureBytes, out _, out var refusal);
+        if (read is null) { stderr.WriteLine("pack: " + refusal); return 1; }
+        bytes = read;
         var clock = Stopwatch.StartNew();
         var image = ImageCodec.Load(bytes, options.size, out var error);
         if (image is null) { stderr.WriteLine($"pack: {imagePath}: {error}"); return 1; }

@@ -76,13 +76,32 @@ public static class ImageCodec
         _ => SKMatrix.Identity,
     };
 
+    /// <summary>
+    /// How SVG documents are read: self-contained only. No image, element, style sheet or XML entity
+    /// outside the document is fetched or opened, whatever its address (http, file or a relative path);
+    /// images given inline as data: addresses are drawn. A picture file must never make the game or
+    /// the toolchain reach the network or read the player's other files.
+    /// </summary>
+    static readonly Svg.Model.SvgParameters SelfContained = new(null, null, null,
+        new Svg.SvgDocumentLoadOptions { ProcessingMode = Svg.SvgProcessingMode.SecureStatic, ExternalResources = Svg.SvgExternalResourcePolicy.SameDocumentAndDataOnly });
+
+    static ImageCodec()
+    {
+        // The library's process-wide switches, for the readers that do not consult the load options.
+        Svg.SvgDocument.ResolveExternalImages = Svg.ExternalType.None;
+        Svg.SvgDocument.ResolveExternalElements = Svg.ExternalType.None;
+        Svg.SvgDocument.ResolveExternalXmlEntites = Svg.ExternalType.None;
+    }
+
     /// <summary>Renders SVG text at a longer side of <paramref name="size"/> pixels onto white.</summary>
     static RgbaImage? RenderSvg(byte[] bytes, int size, out string error)
     {
         error = "";
         using var svg = new SKSvg();
+        // An image left out is left out: no grey placeholder drawn into the player's picture.
+        svg.Settings.EnableBrokenImagePlaceholders = false;
         using var stream = new MemoryStream(bytes);
-        var picture = svg.Load(stream);
+        var picture = svg.Load(stream, SelfContained);
         if (picture is null) { error = "the SVG document draws nothing"; return null; }
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) { error = "the SVG document has no size"; return null; }

@@ -13,7 +13,7 @@ public static class PictureImporter
     /// <summary>Packs <paramref name="imagePath"/> into <paramref name="site"/> and lists it first in the player's category; returns its level name.</summary>
     public static string Import(string site, string imagePath, string? name, PackOptions options)
     {
-        var bytes = File.ReadAllBytes(imagePath);
+        var bytes = InputFile.ReadAll(imagePath, InputFile.MaxPictureBytes);
         var image = ImageCodec.Load(bytes, options.size, out var error) ?? throw new InvalidDataException($"{imagePath}: {error}");
         using var siteLock = Embedded.EmbeddedSite.AcquireLock(site, CancellationToken.None);
         var state = BuildState.Load(site);

@@ -180,7 +180,7 @@ public static class SiteBuilder
         byte[]? fileBytes = null;
         if (picture.image is not null)
         {
-            fileBytes = File.ReadAllBytes(Path.Combine(baseDir, picture.image));
+            fileBytes = InputFile.ReadAll(Path.Combine(baseDir, picture.image), InputFile.MaxPictureBytes);
             sourceHash = SHA256.HashData(fileBytes);
         }
         else

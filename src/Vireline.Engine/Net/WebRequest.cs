@@ -97,6 +97,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>What went wrong, or null on success.</summary>
     public string? error { get; private set; }
 
+    /// <summary>The local failure behind <see cref="error"/> when one was thrown here (a full disk under a
+    /// streamed file, say), so a caller can tell the player what it means; null otherwise.</summary>
+    public Exception? exception { get; private set; }
+
     /// <summary>The body exactly as received, or null when none came.</summary>
     public byte[]? bytes { get; private set; }
 
@@ -235,6 +239,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AuthenticationException or InvalidOperationException)
         {
+            exception = e;
             return Outcome.Failed(e.Message);
         }
         if (wantTexture && o.kind == WebRequestResult.Success && o.body is not null && ImageCodec.TryDecode(o.body, out var image))

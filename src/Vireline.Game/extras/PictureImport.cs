@@ -1,5 +1,6 @@
 using System.Text;
 using Vireline.Engine;
+using Vireline.Utility;
 
 namespace Vireline.Extras;
 
@@ -40,16 +41,21 @@ public static class PictureImport
     /// <summary>The packer used; set at start-up by the game, replaced by tests.</summary>
     public static IPictureImportPacker? Packer { get; set; }
 
-    /// <summary>Looks at a file's size and first bytes.</summary>
+    /// <summary>
+    /// Looks at a file's type, size and first bytes. Only a regular file is opened for reading: a folder,
+    /// a named pipe or a device (such as /dev/zero behind a link) is not a picture, and opening never waits.
+    /// </summary>
     public static ImportFileKind Classify(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return ImportFileKind.Missing;
-            if (info.Length > MaxFileBytes) return ImportFileKind.TooLarge;
-            using var stream = info.OpenRead();
-            var head = new byte[Math.Min(4096, (int)info.Length)];
+            using var stream = InputFile.TryOpen(path, MaxFileBytes, out var refusal, out var reason);
+            if (stream is null)
+            {
+                Log.Warning("[PictureImport] refused: " + reason);
+                return KindOf(refusal);
+            }
+            var head = new byte[Math.Min(4096, (int)stream.Length)];
             int n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             return Sniff(head.AsSpan(0, n));
         }
@@ -57,6 +63,22 @@ public static class PictureImport
         {
             return ImportFileKind.Missing;
         }
+    }
+
+    private static ImportFileKind KindOf(InputFile.Refusal refusal) => refusal switch
+    {
+        InputFile.Refusal.TooLarge => ImportFileKind.TooLarge,
+        InputFile.Refusal.NotRegular => ImportFileKind.NotAnImage,
+        _ => ImportFileKind.Missing,
+    };
+
+    /// <summary>The file's bytes, read the way <see cref="Classify"/> looks at it; null with the window's message when refused.</summary>
+    public static byte[]? ReadFile(string path, out string? message)
+    {
+        var bytes = InputFile.TryReadAll(path, MaxFileBytes, out var refusal, out var reason);
+        message = bytes is null ? Refusal(KindOf(refusal)) : null;
+        if (bytes is null) Log.Warning("[PictureImport] refused: " + reason);
+        return bytes;
     }
 
     /// <summary>The kind of picture the first bytes of a file announce.</summary>
@@ -87,7 +109,9 @@ public static class PictureImport
         if (Packer is not { } packer) { message = UnavailableMessage; return null; }
         try
         {
-            var preview = packer.Preview(File.ReadAllBytes(path), PreviewSize, out var error);
+            var bytes = ReadFile(path, out message);
+            if (bytes is null) return null;
+            var preview = packer.Preview(bytes, PreviewSize, out var error);
             if (preview == null) message = NotAnImageMessage;
             if (preview == null) Log.Warning("[PictureImport] no preview of " + Path.GetFileName(path) + ": " + error);
             return preview;

@@ -62,10 +62,13 @@ public sealed partial class PlayerModule
         }
     }
 
-    /// <summary>Loads the three archives, creating and saving a fresh one for each that is missing or damaged.</summary>
+    /// <summary>
+    /// Loads the three archives, creating and saving a fresh one for each that is missing or damaged; a
+    /// damaged one is first kept beside it as ".damaged".
+    /// </summary>
     public void LoadStatArchive()
     {
-        statArchive = ArchiveUtility.LoadArchive<PlayerStatArchive>(Path.Join(PlayerArchiveDir, StatArchiveFile), true);
+        statArchive = ArchiveUtility.LoadArchiveOrSetAside<PlayerStatArchive>(Path.Join(PlayerArchiveDir, StatArchiveFile), true);
         if (statArchive is null)
         {
             statArchive = new PlayerStatArchive
@@ -78,13 +81,13 @@ public sealed partial class PlayerModule
             };
             SaveStatArchive();
         }
-        progressDictArchive = ArchiveUtility.LoadArchive<Dictionary<string, int>>(Path.Join(PlayerArchiveDir, ProgressArchiveFile), true);
+        progressDictArchive = ArchiveUtility.LoadArchiveOrSetAside<Dictionary<string, int>>(Path.Join(PlayerArchiveDir, ProgressArchiveFile), true);
         if (progressDictArchive is null)
         {
             progressDictArchive = new Dictionary<string, int>();
             SaveProgressArchive();
         }
-        favLevelArchive = ArchiveUtility.LoadArchive<List<string>>(Path.Join(PlayerArchiveDir, FavArchiveFile), true);
+        favLevelArchive = ArchiveUtility.LoadArchiveOrSetAside<List<string>>(Path.Join(PlayerArchiveDir, FavArchiveFile), true);
         if (favLevelArchive is null)
         {
             favLevelArchive = new List<string>();

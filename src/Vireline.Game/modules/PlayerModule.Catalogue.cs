@@ -132,7 +132,7 @@ public sealed partial class PlayerModule
         var pngPath = Path.Join(folder, level + "_color.jpg");
         if (File.Exists(zipPath))
         {
-            ArchiveUtility.TryDecompressZip(zipPath, CacheDir);
+            LevelPackage.Extract(zipPath, level, out _);
             callback(pngPath);
             ClearCache(level);
             yield break;
@@ -146,7 +146,7 @@ public sealed partial class PlayerModule
             }
             else
             {
-                ArchiveUtility.TryDecompressZip(zipPath, CacheDir);
+                LevelPackage.Extract(zipPath, level, out _);
                 callback(pngPath);
             }
         }

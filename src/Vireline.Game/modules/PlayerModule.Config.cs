@@ -121,8 +121,18 @@ public sealed partial class PlayerModule
         }
         if (sanitize is not null) record = sanitize(record);
         use(record);
-        ArchiveUtility.SaveStringFile(ConfigDir, checkFile, ArchiveUtility.MD5(text));
-        ArchiveUtility.SaveJsonFile(record, ConfigDir, dataFile);
+        StoreDocument(record, dataFile, checkFile, text);
+    }
+
+    /// <summary>
+    /// Stores a downloaded document: the data file first, the check file last and only once the data file
+    /// is written, so a check value never vouches for an older copy. Interrupted or failed anywhere, the
+    /// stored check value still differs from the server's and the document is downloaded again.
+    /// </summary>
+    private static void StoreDocument<T>(T record, string dataFile, string checkFile, string text)
+    {
+        if (ArchiveUtility.SaveJsonFile(record, ConfigDir, dataFile))
+            ArchiveUtility.SaveStringFile(ConfigDir, checkFile, ArchiveUtility.MD5(text));
     }
 
     private static bool TryDecode<T>(byte[] body, out string text, out T record) where T : class
@@ -193,8 +203,7 @@ public sealed partial class PlayerModule
             MarkCateLoading(cate, false);
             yield break;
         }
-        ArchiveUtility.SaveStringFile(ConfigDir, cate + ".ck", ArchiveUtility.MD5(text));
-        ArchiveUtility.SaveJsonFile(lc, ConfigDir, lc.cid + ".dat");
+        StoreDocument(lc, lc.cid + ".dat", cate + ".ck", text);
         BuildUnlockLevels(lc);
         MarkLevelUpdate(cate);
         MarkCateLoading(cate, false);

@@ -157,6 +157,13 @@ public sealed partial class PaintCtrl
             MarkLoadError();
             yield break;
         }
+        if (new FileInfo(MarkFile).Length > PaintMarkData.MaxFileBytes)
+        {
+            Log.Error($"[PaintCtrl] {level}: the mark record is larger than {PaintMarkData.MaxFileBytes} bytes");
+            ClearCache();
+            MarkLoadError();
+            yield break;
+        }
         string text;
         using (var request = WebRequest.Get(FileUrl(MarkFile)))
         {
@@ -169,18 +176,17 @@ public sealed partial class PaintCtrl
             text = request.text ?? "";
         }
         var mark = JsonMapping.TryFromJson<PaintMarkData>(text);
-        if (mark is null)
+        string why = "the record does not map";
+        if (mark is null || !mark.Validate(out why))
         {
+            Log.Error($"[PaintCtrl] {level}: the mark record is refused: {why}");
             ClearCache();
             MarkLoadError();
             yield break;
         }
-        mark.zones ??= new List<PaintZone>();
-        mark.sketches ??= new List<PaintSketch>();
-        foreach (var s in mark.sketches) s.zones ??= new List<int>();
         paintMarkData = mark;
 
-        var saved = ArchiveUtility.LoadArchive<PaintProgress>(Path.Join(ArchiveDir + level, "pp.arc"), true);
+        var saved = ArchiveUtility.LoadArchiveOrSetAside<PaintProgress>(Path.Join(ArchiveDir + level, "pp.arc"), true);
         if (saved is not null)
         {
             saved.finishedZones ??= new List<int>();

@@ -151,6 +151,11 @@ public sealed unsafe class PaintEngine
         zoneColourBits = format == TextureFormat.ARGB32 ? 0xFFFF_FF00u : 0x00FF_FFFFu;
         zoneRawData = zoneBytes;
         BuildMask(zoneBytes, rawDrawBuffer, IndexLength, zoneColourBits, vectors);
+        if (!CheckZonesHeld(zoneBytes, out string heldError))
+        {
+            zoneRawData = null;
+            return Fail(heldError);
+        }
         WarnMisplacedAnchors();
         if (opProg?.finishedZones is { } finished)
             foreach (int id in finished) DrawZone(id, 0);
@@ -326,6 +331,54 @@ public sealed unsafe class PaintEngine
             if (misplaced++ == 0) first = $"zone {z.uid} at ({z.centerX}, {z.centerY}) lies on id {id}";
         }
         if (misplaced > 0) Log.Warning($"[PaintEngine] {level}: {misplaced} zone anchors lie outside their zone; first: {first}");
+    }
+
+    /// <summary>
+    /// Every zone of the record must be carried by some pixel of the map: a zone no pixel carries can
+    /// never be painted, so the picture could never be finished.
+    /// </summary>
+    private bool CheckZonesHeld(byte[] zone, out string error)
+    {
+        error = "";
+        if (paintMarkData?.zones is not { Count: > 0 } zones) return true;
+        var held = new bool[PaintMarkData.MaxZones + 1];
+        uint bits = zoneColourBits;
+        int n = IndexLength;
+        uint last = 0;
+        fixed (byte* zb = zone)
+        {
+            uint* words = (uint*)zb;
+            int i = 0;
+            while (i < n)
+            {
+                // Zones are runs of one colour: whole blocks equal to the last colour seen are skipped at once.
+                if (vectors)
+                {
+                    var same = Vector256.Create(last);
+                    var colour = Vector256.Create(bits);
+                    while (i + 8 <= n && Vector256.EqualsAll(Vector256.Load(words + i) & colour, same)) i += 8;
+                    if (i >= n) break;
+                }
+                uint w = words[i] & bits;
+                if (w != last)
+                {
+                    last = w;
+                    int at = 4 * i + zoneRedOffset;
+                    int id = PngUtility.RGB2ZoneUid(zb[at], zb[at + 1], zb[at + 2]);
+                    if ((uint)id < (uint)held.Length) held[id] = true;
+                }
+                i++;
+            }
+        }
+        int missing = 0, first = 0;
+        foreach (var z in zones)
+        {
+            if (z is null || ((uint)z.uid < (uint)held.Length && held[z.uid])) continue;
+            if (missing++ == 0) first = z.uid;
+        }
+        if (missing == 0) return true;
+        error = $"{missing} zones of the mark record are carried by no pixel of the zone map; first: {first}";
+        return false;
     }
 
     /// <summary>Every zone anchor must lie inside the picture, or a fill from it would start nowhere.</summary>

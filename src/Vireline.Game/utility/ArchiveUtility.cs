@@ -60,17 +60,49 @@ public static class ArchiveUtility
         }
     }
 
-    /// <summary>Writes an enciphered JSON archive; failures are ignored (the next download writes it again).</summary>
-    public static void SaveJsonFile<T>(T data, string dir, string archive)
+    /// <summary>
+    /// <see cref="LoadArchive{T}"/> for the player's own archives: a file that is there but cannot be read
+    /// back is moved aside to its name + ".damaged" (replacing an older such copy) before the caller starts
+    /// afresh, so the player's record is never overwritten unseen. Null when missing or damaged.
+    /// </summary>
+    public static T? LoadArchiveOrSetAside<T>(string archiveFilePath, bool encryp) where T : class
+    {
+        var record = LoadArchive<T>(archiveFilePath, encryp);
+        if (record is not null) return record;
+        try
+        {
+            if (!File.Exists(archiveFilePath)) return null;
+            File.Move(archiveFilePath, archiveFilePath + DamagedSuffix, overwrite: true);
+            Log.Warning($"[ArchiveUtility] '{archiveFilePath}' cannot be read; kept as '{Path.GetFileName(archiveFilePath)}{DamagedSuffix}', starting afresh");
+        }
+        catch (Exception e) when (IsStorageError(e))
+        {
+            Log.Warning($"[ArchiveUtility] could not set the damaged '{archiveFilePath}' aside: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>What a damaged archive's name is extended with when it is set aside.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Writes an enciphered JSON archive; a failure is not reported to the player (the next download
+    /// writes it again). False when the file could not be written, so that a caller writes no check
+    /// value that would vouch for the old copy.
+    /// </summary>
+    public static bool SaveJsonFile<T>(T data, string dir, string archive)
     {
         try
         {
             Directory.CreateDirectory(dir);
             var text = DESEncryption(JsonMapping.ToJson(data), DeploymentSettings.Current.ArchivePassPhrase);
             AtomicFile.WriteAllBytes(Path.Join(dir, archive), Utf8NoBom.GetBytes(text));
+            return true;
         }
         catch (Exception e) when (IsStorageOrMappingError(e))
         {
+            Log.Warning("[ArchiveUtility] SaveJsonFile failed. e = " + e.Message);
+            return false;
         }
     }
 
@@ -117,17 +149,22 @@ public static class ArchiveUtility
         }
     }
 
-    /// <summary>Writes a downloaded package to <paramref name="zipPath"/> in <paramref name="dir"/>; a failure is logged and the old file stays.</summary>
-    public static void SaveZip(byte[] bytes, string dir, string zipPath)
+    /// <summary>
+    /// Writes a downloaded package to <paramref name="zipPath"/> in <paramref name="dir"/>; a failure is logged
+    /// and the old file stays. Returns the failure, or null when the package was written.
+    /// </summary>
+    public static Exception? SaveZip(byte[] bytes, string dir, string zipPath)
     {
         try
         {
             Directory.CreateDirectory(dir);
             AtomicFile.WriteAllBytes(Path.Join(dir, zipPath), bytes);
+            return null;
         }
         catch (Exception e) when (IsStorageError(e))
         {
             Log.Error("[ArchiveUtility] SaveZip failed. e = " + e.Message);
+            return e;
         }
     }
 
@@ -166,15 +203,18 @@ public static class ArchiveUtility
     /// <summary>
     /// Extracts every entry of the zip archive <paramref name="input"/> below <paramref name="output"/>,
     /// creating folders and replacing files. Throws <see cref="InvalidDataException"/> for an entry whose
-    /// path would leave the folder (nothing is extracted then) and when the archive would write more than
-    /// <see cref="MaxExtractBytes"/>; other errors reach the caller too. Passwords are not supported.
+    /// path would leave the folder <paramref name="within"/> (the output folder when not given) or would
+    /// replace the file <paramref name="keep"/> (nothing is extracted then), and when the archive would
+    /// write more than <see cref="MaxExtractBytes"/>; other errors reach the caller too. Passwords are not supported.
     /// </summary>
-    public static void DecompressZip(string input, string output, string? pw = null)
+    public static void DecompressZip(string input, string output, string? pw = null, string? within = null, string? keep = null)
     {
         if (!string.IsNullOrEmpty(pw))
             throw new NotSupportedException("Password-protected packages are not supported.");
-        var root = Path.GetFullPath(output);
-        var rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var outputRoot = Path.GetFullPath(output);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(within ?? output));
+        var rootWithSep = root + Path.DirectorySeparatorChar;
+        var kept = keep is null ? null : Path.GetFullPath(keep);
         using var zip = ZipFile.OpenRead(input);
         if (zip.Entries.Count > MaxExtractEntries)
             throw new InvalidDataException($"The package holds {zip.Entries.Count} entries, more than {MaxExtractEntries}.");
@@ -186,11 +226,13 @@ public static class ArchiveUtility
             var name = entry.FullName.Replace('\\', '/');
             if (name.Length == 0 || name.StartsWith('/') || name.Contains('\0') || Path.IsPathRooted(name))
                 throw new InvalidDataException($"The package entry '{entry.FullName}' has an absolute or empty path.");
-            var full = Path.GetFullPath(Path.Join(root, name));
+            var full = Path.GetFullPath(Path.Join(outputRoot, name));
             bool isDir = name.EndsWith('/');
             var check = isDir ? Path.TrimEndingDirectorySeparator(full) : full;
-            if (!check.StartsWith(rootWithSep, StringComparison.Ordinal) && check != root)
+            if (!check.StartsWith(rootWithSep, StringComparison.Ordinal) && !(isDir && check == root))
                 throw new InvalidDataException($"The package entry '{entry.FullName}' would leave the output folder.");
+            if (kept is not null && string.Equals(check, kept, StringComparison.Ordinal))
+                throw new InvalidDataException($"The package entry '{entry.FullName}' would replace '{Path.GetFileName(kept)}'.");
             targets.Add((entry, full, isDir));
         }
 
@@ -211,16 +253,24 @@ public static class ArchiveUtility
     }
 
     /// <summary><see cref="DecompressZip"/> that logs instead of throwing; false when anything failed.</summary>
-    public static bool TryDecompressZip(string input, string output)
+    public static bool TryDecompressZip(string input, string output) => TryDecompressZip(input, output, null, null, out _);
+
+    /// <summary>
+    /// <see cref="DecompressZip"/> confined to <paramref name="within"/> and sparing <paramref name="keep"/>,
+    /// logging instead of throwing; false with the <paramref name="failure"/> when anything failed.
+    /// </summary>
+    public static bool TryDecompressZip(string input, string output, string? within, string? keep, out Exception? failure)
     {
+        failure = null;
         try
         {
-            DecompressZip(input, output);
+            DecompressZip(input, output, null, within, keep);
             return true;
         }
         catch (Exception e) when (IsStorageError(e) || e is InvalidDataException or NotSupportedException)
         {
             Log.Warning("[ArchiveUtility] DecompressZip failed. e = " + e.Message);
+            failure = e;
             return false;
         }
     }
@@ -230,6 +280,17 @@ public static class ArchiveUtility
 
     /// <summary>Address of a level's thumbnail on the content server.</summary>
     public static string LevelPngUrl(string level) => RuntimeDef.LevelUrl + level + "/" + level + ".png";
+
+    /// <summary>Whether a storage error means that the disk (or the player's quota on it) is full.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+            if (x is IOException && (x.HResult is 28 or 122 || (x.HResult & 0xFFFF) is 39 or 112 && x.HResult < 0)) return true;
+        }
+        return false;
+    }
 
     private static bool IsStorageError(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;

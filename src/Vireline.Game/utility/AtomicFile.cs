@@ -1,3 +1,6 @@
+using System.Text.RegularExpressions;
+using Vireline.Engine;
+
 namespace Vireline.Utility;
 
 /// <summary>
@@ -12,8 +15,7 @@ public static class AtomicFile
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws on failure, leaving the old file.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        var temp = Path.Join(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        var temp = TemporaryPath(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -35,8 +37,7 @@ public static class AtomicFile
     /// <returns>The number of bytes written.</returns>
     public static long WriteFromStream(string path, Stream source, long maxBytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        var temp = Path.Join(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        var temp = TemporaryPath(path);
         try
         {
             long written = 0;
@@ -64,10 +65,50 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files that writes interrupted by a crash or a kill left anywhere below
+    /// <paramref name="root"/>; only names this class makes are touched. Run once at start, by the copy of
+    /// the game that holds the data folder, before anything writes there. Returns how many went.
+    /// </summary>
+    public static int SweepTemporaryFiles(string root)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        int swept = 0;
+        if (!Directory.Exists(root)) return 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, ".*.tmp", options))
+            {
+                if (!TemporaryName.IsMatch(Path.GetFileName(file))) continue;
+                if (TryDelete(file)) swept++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[AtomicFile] the sweep of temporary files stopped: " + e.Message);
+        }
+        if (swept > 0) Log.Info($"[AtomicFile] {swept} temporary files left by an interrupted write were removed");
+        return swept;
+    }
+
+    // "." + the file's name + "." + 12 hex digits + ".tmp", in the file's own folder so the rename stays on one disk.
+    private static readonly Regex TemporaryName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant);
+
+    private static string TemporaryPath(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        return Path.Join(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

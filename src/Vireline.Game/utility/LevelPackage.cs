@@ -29,10 +29,24 @@ public static class LevelPackage
     public static bool HasExtractedFiles(string level) =>
         File.Exists(LineFile(level)) && File.Exists(ColorFile(level)) && File.Exists(ZoneFile(level)) && File.Exists(MarkFile(level));
 
+    /// <summary>The picture's own cache folder, the only place its package may write to.</summary>
+    public static string Folder(string level) => CacheDir + level;
+
+    /// <summary>
+    /// Extracts a package of <paramref name="level"/>: entries are named below the cache folder, as the
+    /// package layout has them, but every one must land in the picture's own folder and none may replace
+    /// the cached package; a package that would write elsewhere is refused whole. False with the failure
+    /// when anything went wrong.
+    /// </summary>
+    public static bool Extract(string zip, string level, out Exception? failure) =>
+        ArchiveUtility.TryDecompressZip(zip, CacheDir, Folder(level), ZipFile(level), out failure);
+
     /// <summary>
     /// Extracts the picture's package into the cache: the shipped package wins, then the cached one; when
     /// neither yields the four files the package is downloaded, stored and extracted. <paramref name="done"/>
-    /// receives false when the download failed or the downloaded package was refused (missing files are found by the loading that follows).
+    /// receives false when the download failed, the downloaded package was refused or the disk is full
+    /// (missing files are found by the loading that follows). A disk that is full never costs the player a
+    /// good cached package: it stays for the next visit, and the disk warning is shown.
     /// </summary>
     public static IEnumerator ObtainCoroutine(string level, Action<bool> done)
     {
@@ -43,19 +57,19 @@ public static class LevelPackage
         }
         var local = LocalZipFile(level);
         var cached = ZipFile(level);
-        if (File.Exists(local))
+        Exception? failure;
+        if (File.Exists(local) || File.Exists(cached))
         {
-            if (ArchiveUtility.TryDecompressZip(local, CacheDir) && HasExtractedFiles(level))
+            bool extracted = Extract(File.Exists(local) ? local : cached, level, out failure);
+            if (extracted && HasExtractedFiles(level))
             {
                 done(true);
                 yield break;
             }
-        }
-        else if (File.Exists(cached))
-        {
-            if (ArchiveUtility.TryDecompressZip(cached, CacheDir) && HasExtractedFiles(level))
+            if (DiskFull(level, failure))
             {
-                done(true);
+                // A download would meet the same full disk; the package is sound and stays.
+                done(false);
                 yield break;
             }
         }
@@ -65,12 +79,22 @@ public static class LevelPackage
         yield return request.SendWebRequest();
         if (!ContentRequest.Succeeded(request))
         {
+            if (DiskFull(level, request.exception))
+            {
+                done(false);
+                yield break;
+            }
             Log.Warning($"[LevelPackage] {level}: {request.error}");
             done(false);
             yield break;
         }
-        if (!ArchiveUtility.TryDecompressZip(cached, CacheDir))
+        if (!Extract(cached, level, out failure))
         {
+            if (DiskFull(level, failure))
+            {
+                done(false);
+                yield break;
+            }
             // A refused package may have written some of its files: none of them is used, and the
             // package itself goes so the next visit downloads it afresh.
             ClearExtracted(level);
@@ -83,6 +107,17 @@ public static class LevelPackage
             yield break;
         }
         done(true);
+    }
+
+    // On a full disk the files extracted so far go (they free what space they held), the player is told,
+    // and the cached package is left alone.
+    private static bool DiskFull(string level, Exception? failure)
+    {
+        if (failure is null || !ArchiveUtility.IsDiskFull(failure)) return false;
+        Log.Error($"[LevelPackage] {level}: the disk is full: {failure.Message}");
+        ClearExtracted(level);
+        ArchiveUtility.ReportDiskWarning();
+        return true;
     }
 
     /// <summary>Deletes the four extracted files; the cached package stays.</summary>

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Vireline.Engine;
+using Vireline.GamePlay;
 using Vireline.Utility;
 
 namespace Vireline.Acceptance.Corpus;
@@ -52,6 +53,7 @@ internal static class CorpusMaker
         Images(w);
         ZoneMaps(w);
         Prefs(w);
+        Imports(w);
         File.WriteAllText(Path.Join(root, "expected.tsv"),
             "# file\texpected result\twhat is wrong with it\n" + string.Join("\n", w.rows) + "\n", Utf8);
         Console.WriteLine($"{w.rows.Count} corpus files written");
@@ -230,12 +232,22 @@ internal static class CorpusMaker
         w.Add(k, "anchor-past-width.json", Mark(Zone(4, 8, 1, 1), Zone(16, 8, 2, 2)), "refused", "an anchor one column past the picture");
         w.Add(k, "anchor-past-height.json", Mark(Zone(4, 16, 1, 1), Zone(12, 8, 2, 2)), "refused", "an anchor one row below the picture");
         w.Add(k, "anchor-huge.json", Mark(Zone(2147483647, -2147483648, 1, 1)), "refused", "anchors at the integer limits");
-        w.Add(k, "uid-not-in-map.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 99)), "loaded", "a zone id no pixel carries");
-        w.Add(k, "sketch-missing.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 7, 2)), "loaded", "a zone asking for a colour the palette lacks");
-        w.Add(k, "duplicate-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 1)), "loaded", "two zones with one id");
+        w.Add(k, "uid-not-in-map.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 99)), "refused", "a zone id no pixel carries (the picture could never be finished)");
+        w.Add(k, "sketch-missing.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 7, 2)), "refused", "a zone asking for a colour the palette lacks");
+        w.Add(k, "sketch-negative.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, -7, 2)), "refused", "a zone asking for colour -7");
+        w.Add(k, "sketch-int-max.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, int.MaxValue, 2)), "refused", "a zone asking for colour 2147483647");
+        w.Add(k, "duplicate-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, 1)), "refused", "two zones with one id");
+        w.Add(k, "negative-uid.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, -2)), "refused", "a negative zone id");
+        w.Add(k, "uid-past-code.json", Mark(Zone(4, 8, 1, 1), Zone(12, 8, 2, PaintMarkData.MaxZones + 1)), "refused", "a zone id the colour code cannot carry");
+        w.Add(k, "sketch-lists-other-colour.json",
+            "{\"zones\":[" + Zone(4, 8, 1, 1) + "," + Zone(12, 8, 2, 2) + "],\"sketches\":[{\"id\":1,\"zones\":[1,2]},{\"id\":2,\"zones\":[]}]}",
+            "refused", "a colour listing a zone of another colour");
+        w.Add(k, "too-many-zones.json",
+            "{\"zones\":[" + string.Join(",", Enumerable.Range(1, PaintMarkData.MaxZones + 1).Select(i => $"{{\"uid\":{i},\"sketchId\":1}}")) + "],\"sketches\":[{\"id\":1}]}",
+            "refused", "one zone more than a zone map can encode");
         w.Add(k, "huge-diameter.json", Mark(Zone(4, 8, 1, 1, int.MaxValue), Zone(12, 8, 2, 2, -5)), "loaded", "label sizes at the integer limit and negative");
         w.Add(k, "null-lists.json", "{\"zones\":null,\"sketches\":null}", "loaded", "both lists are the JSON null");
-        w.Add(k, "null-entries.json", "{\"zones\":[null," + Zone(4, 8, 1, 1) + "],\"sketches\":[null]}", "loaded", "null entries in both lists");
+        w.Add(k, "null-entries.json", "{\"zones\":[null," + Zone(4, 8, 1, 1) + "],\"sketches\":[null,{\"id\":1,\"zones\":[1]}]}", "loaded", "null entries in both lists");
         w.Add(k, "wrong-kind.json", "[" + Zone(4, 8, 1, 1) + "]", "refused", "an array where the record belongs");
         w.Add(k, "wrong-types.json", "{\"zones\":[{\"centerX\":\"4\",\"uid\":true}]}", "refused", "texts and flags where numbers belong");
         w.Add(k, "float-anchor.json", "{\"zones\":[{\"centerX\":4.5,\"centerY\":8,\"uid\":1}]}", "refused", "a fractional anchor");
@@ -279,6 +291,24 @@ internal static class CorpusMaker
         }
         return new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }
             .Concat(Chunk("IHDR", ihdr)).Concat(Chunk("IDAT", idat)).Concat(Chunk("IEND", Array.Empty<byte>())).ToArray();
+    }
+
+    /// <summary>
+    /// Pictures a player imports that name resources outside themselves. A FIFO, a device, a folder or an
+    /// oversized file cannot be kept here; the acceptance tests make those where they run.
+    /// </summary>
+    private static void Imports(Writer w)
+    {
+        const string k = "imports";
+        const string open = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='20' height='10'>";
+        string Image(string href, string attribute = "href") => $"<image x='0' y='0' width='20' height='10' {attribute}='{href}'/>";
+        w.Add(k, "svg-http-image.svg", open + Image("http://127.0.0.1:9/picture.png") + "</svg>", "loaded", "an image over http (never requested)");
+        w.Add(k, "svg-xlink-http-image.svg", open + Image("http://127.0.0.1:9/picture.png", "xlink:href") + "</svg>", "loaded", "an xlink:href image over http (never requested)");
+        w.Add(k, "svg-relative-file-image.svg", open + Image("../images/valid.png") + "</svg>", "loaded", "an image from a neighbouring file (not drawn)");
+        w.Add(k, "svg-file-url-image.svg", open + Image("file:///proc/self/cwd/../images/valid.png") + "</svg>", "loaded", "an image from a file: address (not drawn)");
+        w.Add(k, "svg-external-use.svg", open + "<use href='../images/other.svg#red'/><use href='http://127.0.0.1:9/other.svg#red'/></svg>", "loaded", "elements of other documents (not drawn)");
+        w.Add(k, "svg-external-entity.svg", "<?xml version='1.0'?><!DOCTYPE svg [<!ENTITY outside SYSTEM 'file:///etc/passwd'>]>" + open + "<text x='0' y='8' font-size='8'>&outside;</text></svg>",
+            "loaded", "an external XML entity naming a local file (not read)");
     }
 
     private static void Images(Writer w)

@@ -30,6 +30,7 @@ internal static class CorpusReaders
         "images" => Image(file),
         "zonemaps" => Mark(System.Text.Encoding.UTF8.GetBytes(CorpusMaker.ValidMark), File.ReadAllBytes(file)),
         "prefs" => Prefs(file, work),
+        "imports" => Import(file),
         _ => throw new ArgumentException($"no reader for the corpus kind '{kind}'"),
     };
 
@@ -156,9 +157,7 @@ internal static class CorpusReaders
     {
         var mark = JsonMapping.TryFromJson<PaintMarkData>(System.Text.Encoding.UTF8.GetString(markBytes));
         if (mark is null) return "refused: the mark record does not map";
-        mark.zones ??= new List<PaintZone>();
-        mark.sketches ??= new List<PaintSketch>();
-        foreach (var s in mark.sketches) if (s is not null) s.zones ??= new List<int>();
+        if (!mark.Validate(out var why)) return "refused: " + why;
         var tex = new Texture2D(2, 2);
         try
         {
@@ -187,6 +186,32 @@ internal static class CorpusReaders
         {
             tex.Destroy();
         }
+    }
+
+    /// <summary>
+    /// A picture as the game's import reads it: the file checked and read, then decoded by the packer's
+    /// reader with the file's own folder as the working folder, so a relative address would find its target.
+    /// Anything drawn is something the document fetched from outside.
+    /// </summary>
+    private static string Import(string file)
+    {
+        var bytes = Vireline.Extras.PictureImport.ReadFile(file, out var message);
+        if (bytes is null) return "refused: " + message;
+        var previous = Environment.CurrentDirectory;
+        Vireline.Content.Imaging.RgbaImage? image;
+        string error;
+        try
+        {
+            Environment.CurrentDirectory = Path.GetDirectoryName(file)!;
+            image = Vireline.Content.Imaging.ImageCodec.Load(bytes, 20, out error);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+        if (image is null) return "refused: " + error;
+        int drawn = image.pixels.Count(p => (p & 0x00FF_FFFFu) != 0x00FF_FFFFu);
+        return drawn == 0 ? $"loaded: {image.width} x {image.height}, nothing from outside drawn" : $"DREW-OUTSIDE: {drawn} pixels";
     }
 
     private static string Prefs(string file, string work)

@@ -15,7 +15,7 @@ namespace Vireline.Acceptance.Faults;
 /// </summary>
 public sealed class FaultTableTests(ITestOutputHelper output)
 {
-    private const string Painted = "c0001";
+    internal const string Painted = "c0001";
     private const string Picture = "c0005";
 
     internal static readonly string[] Documents = { "gc", "cc", "dc" };

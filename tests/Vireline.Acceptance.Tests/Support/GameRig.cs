@@ -93,6 +93,12 @@ internal sealed class GameRig : IDisposable
         app.StepFrame();
         app.StepFrame();
         var ctrl = EngineObject.FindObjectOfType<PaintCtrl>();
+        // A picture refused at once (nothing to download) may be back in the gallery within those frames.
+        if (ctrl is null && scenes.Count(s => s == "gallery") > galleries)
+        {
+            paint = null;
+            return false;
+        }
         Assert.NotNull(ctrl);
         RunUntil(() => (ctrl && ctrl!.isInited) || scenes.Count(s => s == "gallery") > galleries, seconds);
         paint = ctrl;

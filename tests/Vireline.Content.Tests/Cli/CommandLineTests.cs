@@ -67,4 +67,54 @@ public class CommandLineTests
         Assert.Contains("\"n\":\"MyPictures\"", File.ReadAllText(temp["site/a/cc/cc.dat"]));
         Assert.Equal(0, Cli("check", temp["site"]).code);
     }
+
+    /// <summary>Inputs that are no regular file of bounded size: each ends the verb at once with one line and status 1.</summary>
+    public static TheoryData<string, string, string> HostileInputs()
+    {
+        var rows = new TheoryData<string, string, string>();
+        foreach (var verb in new[] { "pack", "import", "build" })
+        {
+            rows.Add(verb, "fifo", "is a named pipe (FIFO), not a regular file");
+            rows.Add(verb, "link to /dev/zero", "is a character device, not a regular file");
+            rows.Add(verb, "folder", "is a folder, not a regular file");
+            rows.Add(verb, "oversized", $"bytes, more than the {Limit(verb)} allowed");
+            rows.Add(verb, "missing", "does not exist");
+        }
+        return rows;
+    }
+
+    // A picture may be large; a catalogue description is a text document.
+    static long Limit(string verb) => verb == "build" ? Vireline.Utility.InputFile.MaxDocumentBytes : Vireline.Utility.InputFile.MaxPictureBytes;
+
+    [Theory]
+    [MemberData(nameof(HostileInputs))]
+    public void An_input_that_is_no_regular_file_of_bounded_size_fails_with_one_line(string verb, string kind, string reason)
+    {
+        using var temp = new TempFolder();
+        var input = temp["input.png"];
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, Processes.Run("mkfifo", input).code); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(input, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(input); break;
+            case "oversized":
+                using (var f = File.Create(input)) f.SetLength(Limit(verb) + 1);
+                break;
+        }
+        var args = verb switch
+        {
+            "pack" => new[] { "pack", input, "--out", temp["out"] },
+            "import" => new[] { "import", input, "--site", temp["site"] },
+            _ => new[] { "build", input, "--out", temp["site"] },
+        };
+
+        var run = Cli(args);
+
+        Assert.Equal(1, run.code);
+        var lines = run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, run.stderr);
+        Assert.StartsWith($"{verb}: {input} ", lines[0]);
+        Assert.EndsWith(reason, lines[0].TrimEnd());
+        Assert.False(Directory.Exists(temp["out"]) || Directory.Exists(temp["site"]), "the verb wrote something");
+    }
 }

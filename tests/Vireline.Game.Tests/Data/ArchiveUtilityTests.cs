@@ -250,6 +250,83 @@ public sealed class ArchiveUtilityTests : IDisposable
         Assert.Equal("http://127.0.0.1:8123/dat/c0130/c0130.png", ArchiveUtility.LevelPngUrl("c0130"));
     }
 
+    /// <summary>What is in the player's archive file, and what loading it leaves beside it.</summary>
+    public static TheoryData<string, bool, bool> StoredArchives() => new()
+    {
+        { "sound", true, false },
+        { "one flipped byte", false, true },
+        { "cut short", false, true },
+        { "the JSON null", false, true },
+        { "missing", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredArchives))]
+    public void A_damaged_archive_is_kept_aside_before_the_game_starts_afresh(string stored, bool read, bool setAside)
+    {
+        var path = temp["player/p_arc"];
+        ArchiveUtility.SaveArchive(new Dictionary<string, int> { ["c0001"] = 40, ["c0002"] = 100 }, temp["player"], "p_arc", true);
+        ArchiveUtility.SaveArchive(new Dictionary<string, int> { ["old"] = 1 }, temp["player"], "older", true);
+        File.Copy(temp["player/older"], path + ".damaged");
+        var text = File.ReadAllText(path);
+        switch (stored)
+        {
+            case "one flipped byte": text = text[..10] + (text[10] == 'A' ? 'B' : 'A') + text[11..]; break;
+            case "cut short": text = text[..(text.Length / 2)]; break;
+            case "the JSON null": text = ArchiveUtility.DESEncryption("null", DeploymentSettings.DefaultArchivePassPhrase); break;
+        }
+        if (stored == "missing") File.Delete(path);
+        else File.WriteAllText(path, text);
+
+        var back = ArchiveUtility.LoadArchiveOrSetAside<Dictionary<string, int>>(path, true);
+
+        Assert.Equal(read, back is not null);
+        Assert.Equal(read, File.Exists(path));
+        // The damaged file is kept byte for byte (replacing an older damaged copy); a sound one is left alone.
+        Assert.Equal(setAside ? text : File.ReadAllText(temp["player/older"]), File.ReadAllText(path + ".damaged"));
+    }
+
+    [Fact]
+    public void The_sweep_removes_only_what_an_interrupted_write_left()
+    {
+        var data = temp["data"];
+        Directory.CreateDirectory(temp["data/game/c0001"]);
+        Directory.CreateDirectory(temp["data/cache/c0002"]);
+        var left = new[] { "data/game/c0001/.pp.arc.0123456789ab.tmp", "data/cache/c0002/.dat.ba9876543210.tmp", "data/.s_arc.00000000ffff.tmp" };
+        var kept = new[] { "data/game/c0001/pp.arc", "data/.hidden.tmp", "data/cache/c0002/.dat.XYZ.tmp", "data/cache/c0002/dat.0123456789ab.tmp",
+            "data/game/c0001/.pp.arc.0123456789abc.tmp", "data/picture.tmp" };
+        foreach (var f in left.Concat(kept)) File.WriteAllText(temp[f], f);
+        // A writer's own temporary file is swept too once its write was cut off.
+        AtomicFile.beforeRename = _ => throw new IOException("cut off");
+        try { Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(temp["data/game/c0001/pp.arc"], new byte[] { 1 })); }
+        finally { AtomicFile.beforeRename = null; }
+
+        Assert.Equal(left.Length, AtomicFile.SweepTemporaryFiles(data));
+        foreach (var f in left) Assert.False(File.Exists(temp[f]), f);
+        foreach (var f in kept) Assert.Equal(f, File.ReadAllText(temp[f]));
+        Assert.Equal(0, AtomicFile.SweepTemporaryFiles(data));
+        Assert.Equal(0, AtomicFile.SweepTemporaryFiles(temp["nowhere"]));
+    }
+
+    [Fact]
+    public void A_full_disk_is_told_apart_from_other_storage_errors()
+    {
+        var full = Record.Exception(() =>
+        {
+            using var f = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            f.Write(new byte[16]);
+            f.Flush();
+        });
+        Assert.IsAssignableFrom<IOException>(full);
+        Assert.True(ArchiveUtility.IsDiskFull(full!));
+        Assert.True(ArchiveUtility.IsDiskFull(new InvalidDataException("wrapped", full)));
+        File.WriteAllText(temp["blocker"], "x");
+        var other = Record.Exception(() => Directory.CreateDirectory(temp["blocker/d"]));
+        Assert.False(ArchiveUtility.IsDiskFull(other!));
+        Assert.False(ArchiveUtility.IsDiskFull(new FileNotFoundException("gone")));
+        Assert.False(ArchiveUtility.IsDiskFull(new InvalidDataException("not a zip")));
+    }
+
     private static bool CanWriteInto(string dir)
     {
         try

@@ -94,4 +94,59 @@ public class PaintMarkDataTests
         nullList.ToHash();
         Assert.False(nullList.HasCompleted(mark));
     }
+
+    private static string Zone(int uid, int sketch) => $"{{\"centerX\":1,\"centerY\":1,\"diameter\":6,\"sketchId\":{sketch},\"uid\":{uid}}}";
+
+    private static string Record(string zones, string sketches) => "{\"zones\":[" + zones + "],\"sketches\":[" + sketches + "]}";
+
+    private const string TwoColours = "{\"id\":1,\"zones\":[1]},{\"id\":2,\"zones\":[2]}";
+
+    /// <summary>Mark records a hostile or broken package may carry, and what the check says of each.</summary>
+    public static TheoryData<string, string, string?> Records() => new()
+    {
+        { "sound", Record(Zone(1, 1) + "," + Zone(2, 2), TwoColours), null },
+        { "null entries are dropped", Record("null," + Zone(1, 1) + "," + Zone(2, 2), "null," + TwoColours), null },
+        { "a zone no colour lists still counts", Record(Zone(1, 1) + "," + Zone(2, 2), "{\"id\":1,\"zones\":[1]},{\"id\":2}"), null },
+        { "duplicate zone id", Record(Zone(1, 1) + "," + Zone(1, 2), TwoColours), "zone id 1 is listed twice" },
+        { "negative zone id", Record(Zone(1, 1) + "," + Zone(-2, 2), TwoColours), "zone id -2 is outside 1..5592" },
+        { "zone id 0 (no zone)", Record(Zone(0, 1), TwoColours), "zone id 0 is outside" },
+        { "zone id past the colour code", Record(Zone(5593, 1), "{\"id\":1,\"zones\":[]}"), "zone id 5593 is outside" },
+        { "colour -7", Record(Zone(1, 1) + "," + Zone(2, -7), TwoColours), "colour -7, which the palette lacks" },
+        { "colour 2147483647", Record(Zone(1, 1) + "," + Zone(2, int.MaxValue), TwoColours), "colour 2147483647, which the palette lacks" },
+        { "colour listing a zone of another colour", Record(Zone(1, 1) + "," + Zone(2, 2), "{\"id\":1,\"zones\":[1,2]},{\"id\":2}"), "which is of colour 2" },
+        { "colour listing an unknown zone", Record(Zone(1, 1), "{\"id\":1,\"zones\":[1,9]}"), "lists zone 9, which the record lacks" },
+        { "zone listed twice", Record(Zone(1, 1), "{\"id\":1,\"zones\":[1,1]}"), "zone 1 is listed twice among" },
+        { "one zone more than the code carries",
+            Record(string.Join(",", Enumerable.Range(1, PaintMarkData.MaxZones + 1).Select(i => Zone(i, 1))), "{\"id\":1}"), "5593 zones, more than the 5592" },
+        { "more colours than zones can be",
+            Record(Zone(1, 1), string.Join(",", Enumerable.Range(1, PaintMarkData.MaxZones + 1).Select(i => $"{{\"id\":{i}}}"))), "5593 colours" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_that_could_never_be_finished_is_refused_with_its_reason(string what, string json, string? reason)
+    {
+        var mark = JsonMapping.FromJson<PaintMarkData>(json)!;
+        bool ok = mark.Validate(out var error);
+        Assert.True(ok == (reason is null), $"{what}: {error}");
+        if (reason is not null) Assert.Contains(reason, error);
+        else Assert.All(mark.zones, z => Assert.NotNull(z));
+    }
+
+    [Fact]
+    public void The_largest_record_a_zone_map_can_need_is_accepted()
+    {
+        var mark = new PaintMarkData();
+        var sketch = new PaintSketch { id = 1 };
+        for (int i = 1; i <= PaintMarkData.MaxZones; i++)
+        {
+            mark.zones.Add(new PaintZone { uid = i, sketchId = 1 });
+            sketch.zones.Add(i);
+        }
+        mark.sketches.Add(sketch);
+        Assert.True(mark.Validate(out var error), error);
+        Assert.Equal(PaintMarkData.MaxZones, mark.ZoneCount);
+        // Written out at length it stays far inside the file limit the painting screen reads to.
+        Assert.True(JsonMapping.ToJson(mark).Length * 2 < PaintMarkData.MaxFileBytes);
+    }
 }

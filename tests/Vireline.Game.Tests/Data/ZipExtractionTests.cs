@@ -59,6 +59,38 @@ public sealed class ZipExtractionTests : IDisposable
         Assert.False(ArchiveUtility.TryDecompressZip(zip, output));
     }
 
+    [Theory]
+    [InlineData("c0131/c0131_mark.json", true)]     // another picture's files
+    [InlineData("c0131/dat", true)]                 // another picture's package
+    [InlineData("c0130/dat", true)]                 // the picture's own cached package
+    [InlineData("c0131/", true)]                    // even a folder elsewhere
+    [InlineData("c0130", true)]                     // a file where the picture's folder belongs
+    [InlineData("c0130/more/c0130_extra.png", false)]
+    [InlineData("c0130/", false)]
+    public void A_package_writes_only_into_its_own_picture_folder_and_never_over_its_package(string entryName, bool refused)
+    {
+        var cache = temp["cache"];
+        Directory.CreateDirectory(Path.Combine(cache, "c0131"));
+        File.WriteAllText(Path.Combine(cache, "c0131", "dat"), "the other picture's package");
+        Directory.CreateDirectory(Path.Combine(cache, "c0130"));
+        File.WriteAllText(Path.Combine(cache, "c0130", "dat"), "this picture's package");
+        var zip = temp["planting.zip"];
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            WriteEntry(archive, "c0130/c0130_line.png", "fine");
+            WriteEntry(archive, entryName, entryName.EndsWith('/') ? "" : "planted");
+        }
+
+        bool ok = ArchiveUtility.TryDecompressZip(zip, cache, Path.Combine(cache, "c0130"), Path.Combine(cache, "c0130", "dat"), out var failure);
+
+        Assert.Equal(!refused, ok);
+        Assert.Equal(!refused, File.Exists(Path.Combine(cache, "c0130", "c0130_line.png")));
+        if (refused) Assert.IsType<InvalidDataException>(failure);
+        Assert.Equal("the other picture's package", File.ReadAllText(Path.Combine(cache, "c0131", "dat")));
+        Assert.Equal("this picture's package", File.ReadAllText(Path.Combine(cache, "c0130", "dat")));
+        Assert.Equal(["dat"], Directory.GetFileSystemEntries(Path.Combine(cache, "c0131")).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Archive_inflating_beyond_the_bound_is_stopped()
     {

@@ -106,6 +106,72 @@ public sealed class PackageTests : IDisposable
         Assert.False(LevelPackage.HasExtractedFiles("c11"));
     }
 
+    /// <summary>Where the disk fills up: the package read from the cache, or one just downloaded.</summary>
+    [Theory]
+    [InlineData("cached package")]
+    [InlineData("downloaded package")]
+    [InlineData("storing the download")]
+    public void A_full_disk_keeps_the_good_cached_package_and_warns(string where)
+    {
+        var good = Package("c12", "good");
+        int warned = 0;
+        var savedWarning = ArchiveUtility.ReportDiskWarning;
+        ArchiveUtility.ReportDiskWarning = () => warned++;
+        var old = Package("c12", "old", "_line.png");
+        if (where == "cached package") ArchiveUtility.SaveZip(good, PlayerModule.CacheDir + "c12", "dat");
+        else site.Put("/dat/c12/c12.dat", good);
+        // A cached package that lacks a file sends the game to the site for a whole one.
+        if (where == "storing the download") ArchiveUtility.SaveZip(old, PlayerModule.CacheDir + "c12", "dat");
+        // The disk fills up under the extraction (or under the download being stored).
+        AtomicFile.beforeRename = p =>
+        {
+            bool package = Path.GetFileName(p) == "dat";
+            if (package == (where == "storing the download")) throw new IOException("No space left on device", 28);
+        };
+        try
+        {
+            Assert.False(Obtain("c12"));
+        }
+        finally
+        {
+            AtomicFile.beforeRename = null;
+            ArchiveUtility.ReportDiskWarning = savedWarning;
+        }
+        Assert.Equal(1, warned);
+        Assert.False(File.Exists(LevelPackage.LineFile("c12")));
+        Assert.Equal(where == "storing the download" ? old : good, File.ReadAllBytes(LevelPackage.ZipFile("c12")));
+        Assert.Equal(where == "cached package" ? 0 : 1, site.Paths.Count);
+
+        // Once there is room again the picture opens from what was kept.
+        site.Dispose();
+        bool reopened = Obtain("c12");
+        Assert.Equal(where != "storing the download", reopened);
+        if (reopened) Assert.Equal("good_mark.json", File.ReadAllText(LevelPackage.MarkFile("c12")));
+    }
+
+    [Fact]
+    public void A_package_that_plants_files_in_another_picture_folder_is_refused_whole()
+    {
+        ArchiveUtility.SaveZip(Package("c14", "other"), PlayerModule.CacheDir + "c14", "dat");
+        var otherPackage = File.ReadAllBytes(LevelPackage.ZipFile("c14"));
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var s in Suffixes)
+                using (var e = zip.CreateEntry("c13/c13" + s).Open()) e.Write(Encoding.UTF8.GetBytes(s));
+            using (var e = zip.CreateEntry("c14/dat").Open()) e.Write(Encoding.UTF8.GetBytes("planted"));
+            using (var e = zip.CreateEntry("c14/c14_mark.json").Open()) e.Write(Encoding.UTF8.GetBytes("planted"));
+        }
+        site.Put("/dat/c13/c13.dat", ms.ToArray());
+        Assert.False(Obtain("c13"));
+        Assert.False(LevelPackage.HasExtractedFiles("c13"));
+        Assert.False(File.Exists(LevelPackage.ZipFile("c13")));
+        Assert.Equal(otherPackage, File.ReadAllBytes(LevelPackage.ZipFile("c14")));
+        Assert.False(File.Exists(LevelPackage.MarkFile("c14")));
+        Assert.True(Obtain("c14"));
+        Assert.Equal("other_mark.json", File.ReadAllText(LevelPackage.MarkFile("c14")));
+    }
+
     [Fact]
     public void Coloured_picture_for_sharing_from_the_cache_or_the_server()
     {

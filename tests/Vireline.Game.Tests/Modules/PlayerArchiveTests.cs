@@ -59,6 +59,9 @@ public sealed class PlayerArchiveTests : IDisposable
         Assert.Equal(damaged == "p_arc" ? 0 : 40, player.GetLevelProgress("c1"));
         Assert.Equal(damaged != "f_arc", player.IsLevelFav("c2"));
         Assert.NotNull(ArchiveUtility.LoadArchive<PlayerStatArchive>(PlayerFile("s_arc"), true));
+        // The damaged file is kept beside the fresh one, untouched; the sound ones get no such copy.
+        Assert.Equal("garbage that is not cipher text", File.ReadAllText(PlayerFile(damaged + ".damaged")));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(PlayerFile(damaged))!, "*.damaged"));
     }
 
     [Fact]

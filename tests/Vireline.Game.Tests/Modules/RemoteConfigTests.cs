@@ -3,6 +3,7 @@ using Vireline.Engine;
 using Vireline.Game.Tests.Data;
 using Vireline.Module;
 using Vireline.Utility;
+using AtomicFile = Vireline.Utility.AtomicFile;
 
 namespace Vireline.Game.Tests.Modules;
 
@@ -219,6 +220,79 @@ public sealed class RemoteConfigTests : IDisposable
         Launch();
         Assert.False(gm.configError);
         Assert.Equal(0, gm.failCount);
+    }
+
+    [Fact]
+    public void Every_document_is_stored_data_first_and_check_last()
+    {
+        var written = new List<string>();
+        AtomicFile.beforeRename = p => { lock (written) written.Add(Path.GetFileName(p)); };
+        try
+        {
+            var player = Launch();
+            player.GetLevelList("animals");
+            game.RunUntil(() => player.GetLevelData("animals", 0) != null);
+        }
+        finally
+        {
+            AtomicFile.beforeRename = null;
+        }
+        foreach (var doc in new[] { "gc", "cc", "dc", "animals" })
+        {
+            int data = written.IndexOf(doc + ".dat"), check = written.IndexOf(doc + ".ck");
+            Assert.True(data >= 0 && check > data, $"{doc}: written in the order {string.Join(",", written)}");
+        }
+    }
+
+    [Theory]
+    [InlineData("dc")]
+    [InlineData("animals")]
+    public void A_lost_data_write_leaves_no_check_value_vouching_for_the_old_copy(string doc)
+    {
+        var player = Launch();
+        player.GetLevelList("animals");
+        game.RunUntil(() => player.GetLevelData("animals", 0) != null);
+        const string newDaily = "{\"sd\":\"02/12/2026\",\"data\":[{\"n\":\"x0\",\"b\":0,\"u\":0}]}";
+        const string newAnimals = "{\"cid\":\"animals\",\"data\":[{\"n\":\"z9\",\"b\":0,\"u\":0}]}";
+        if (doc == "dc") Publish("dc", "dc", newDaily);
+        else Publish("lc", "animals", newAnimals);
+        var oldCheck = File.ReadAllText(ConfigFile(doc + ".ck"));
+
+        // The new document arrives but the disk loses its data file.
+        AtomicFile.beforeRename = p => { if (Path.GetFileName(p) == doc + ".dat") throw new IOException("lost"); };
+        try
+        {
+            if (doc == "dc") Launch();
+            else
+            {
+                player.utcNow = () => DateTime.UtcNow.AddDays(1);
+                player.GetLevelList("animals");
+                game.RunUntil(() => player.GetLevelData("animals", 0)?.n == "z9");
+            }
+        }
+        finally
+        {
+            AtomicFile.beforeRename = null;
+        }
+        Assert.Equal(oldCheck, File.ReadAllText(ConfigFile(doc + ".ck")));
+
+        // Next time the stored copy is not trusted: the new document is downloaded and used.
+        site.ClearLog();
+        if (doc == "dc")
+        {
+            player = Launch();
+            Assert.Contains("/a/dc/dc.dat", site.Paths);
+            Assert.Equal("x0", player.GetDailyLevel(0)!.n);
+        }
+        else
+        {
+            player.unlockLevelDict.Clear();
+            player.levelUTDict.Clear();
+            player.GetLevelList("animals");
+            game.RunUntil(() => site.Paths.Contains("/a/lc/animals.dat") && !player.IsCateLoading("animals"));
+            Assert.Equal("z9", player.GetLevelData("animals", 0)!.n);
+        }
+        Assert.Equal(ArchiveUtility.MD5(doc == "dc" ? newDaily : newAnimals), File.ReadAllText(ConfigFile(doc + ".ck")));
     }
 
     [Fact]

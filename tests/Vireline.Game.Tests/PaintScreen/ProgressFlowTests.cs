@@ -80,6 +80,31 @@ public sealed class ProgressFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_progress_record_is_kept_aside_and_the_picture_opens_afresh()
+    {
+        var pic = Picture();
+        h.Serve("s7", pic);
+        OpenPaintOneAndLeave("s7", pic, 0, fresh: false);
+        var damaged = File.ReadAllBytes(h.ArchivePath("s7"));
+        damaged[damaged.Length / 2] ^= 0x20;   // one flipped bit
+        File.WriteAllBytes(h.ArchivePath("s7"), damaged);
+
+        OpenPaintOneAndLeave("s7", pic, 2, fresh: true);
+        Assert.Equal(new[] { pic.Uid(2, 0) }, h.SavedProgress("s7")!.finishedZones);
+        Assert.Equal(damaged, File.ReadAllBytes(h.ArchivePath("s7") + ".damaged"));
+    }
+
+    // Opens the picture (checking that it starts with nothing painted when fresh), paints the zone in column col of the bottom row, leaves.
+    private void OpenPaintOneAndLeave(string level, TestPicture pic, int col, bool fresh)
+    {
+        Assert.True(h.Open(level));
+        if (fresh) Assert.Empty(h.paint!.paintProgress!.finishedZones);
+        h.ZoomTo(30);
+        h.ClickPixel(pic.Center(col, 0));
+        h.Leave();
+    }
+
+    [Fact]
     public void The_placeholder_is_the_players_thumbnail_until_the_picture_is_ready()
     {
         var pic = Picture();

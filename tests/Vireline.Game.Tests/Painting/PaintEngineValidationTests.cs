@@ -93,6 +93,32 @@ public class PaintEngineValidationTests
         AssertFillsAreHarmless(e, 0, 0);
     }
 
+    [Theory]
+    [InlineData(new[] { 1, 2 }, 0, "")]
+    [InlineData(new[] { 1, 2, 4 }, 1, "first: 4")]          // a zone that can never be painted: the picture could never end
+    [InlineData(new[] { 1, 4, 2, 9, 7 }, 3, "first: 4")]
+    public void A_zone_the_map_carries_nowhere_fails_the_load(int[] uids, int missing, string first)
+    {
+        // Long runs of one zone with the other zone's only pixel inside them or at their very end, so
+        // whole blocks are skipped on the vector path and the lone pixel must still be seen.
+        var maps = new[]
+        {
+            TestZoneMap.Parse(new string('a', 28), new string('a', 13) + "b" + new string('a', 14), new string('a', 28)),
+            TestZoneMap.Parse(new string('a', 27) + "b", new string('a', 28), new string('a', 28)),
+        };
+        var mark = new PaintMarkData();
+        foreach (int uid in uids) mark.zones.Add(new PaintZone { uid = uid });
+        foreach (var map in maps)
+        foreach (var e in new[] { new PaintEngine(), new PaintEngine(useVectors: false) })
+        {
+            Assert.True(e.Init(mark, "lvl", map.width, map.height));
+            bool ok = e.DecodeZoneMap(map.rgba, TextureFormat.RGBA32, null);
+            Assert.Equal(missing == 0, ok);
+            Assert.Equal(ok, e.IsReady);
+            if (!ok) Assert.Contains($"{missing} zones of the mark record are carried by no pixel of the zone map; {first}", e.LastError);
+        }
+    }
+
     [Fact]
     public void An_anchor_on_a_line_pixel_is_reported_and_never_fills_the_lines()
     {
