@@ -101,6 +101,9 @@ public sealed class WebRequest : IDisposable
     /// streamed file, say), so a caller can tell the player what it means; null otherwise.</summary>
     public Exception? exception { get; private set; }
 
+    // Lets tests stand in for a disk that fails once a streamed body is written, before it replaces the file.
+    internal static Action<string>? beforeFileKept;
+
     /// <summary>The body exactly as received, or null when none came.</summary>
     public byte[]? bytes { get; private set; }
 
@@ -355,6 +358,7 @@ public sealed class WebRequest : IDisposable
                 }
                 await file.FlushAsync(stall.Token).ConfigureAwait(false);
             }
+            beforeFileKept?.Invoke(targetFile!);
             File.Move(temporary, targetFile!, overwrite: true);
             kept = true;
             return null;

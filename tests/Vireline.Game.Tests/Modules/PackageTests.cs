@@ -128,6 +128,8 @@ public sealed class PackageTests : IDisposable
             bool package = Path.GetFileName(p) == "dat";
             if (package == (where == "storing the download")) throw new IOException("No space left on device", 28);
         };
+        // A downloaded package is streamed into its file, not written through the atomic writer.
+        Vireline.Engine.WebRequest.beforeFileKept = AtomicFile.beforeRename;
         try
         {
             Assert.False(Obtain("c12"));
@@ -135,6 +137,7 @@ public sealed class PackageTests : IDisposable
         finally
         {
             AtomicFile.beforeRename = null;
+            Vireline.Engine.WebRequest.beforeFileKept = null;
             ArchiveUtility.ReportDiskWarning = savedWarning;
         }
         Assert.Equal(1, warned);
