@@ -50,8 +50,8 @@ public static class EmbeddedContent
         return catalogue;
     }
 
-    /// <summary>Folder beside the executable where an installed game carries its pictures, prepared when it was packaged.</summary>
-    public static string ShippedSiteFolder => EmbeddedSite.SiteFolder(AppContext.BaseDirectory);
+    /// <summary>Folder in StreamingAssets beside the executable where an installed game carries its pictures, prepared when it was packaged.</summary>
+    public static string ShippedSiteFolder => EmbeddedSite.SiteFolder(Application.streamingAssetsPath);
 
     /// <summary>
     /// The pictures prepared beside the executable (<see cref="ShippedSiteFolder"/>) when they were built from
