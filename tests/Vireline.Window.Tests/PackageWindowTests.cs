@@ -79,13 +79,25 @@ public sealed class PackageWindowTests
                 game.WaitForWindow();
                 // Nothing to prepare: the first start goes straight to the gallery.
                 GameContentWindowTests.WaitForGallery(game, TimeSpan.FromSeconds(40));
-                Assert.Contains($"[EmbeddedContent] serving {site} at http://127.0.0.1:", game.Output);
+                Assert.Contains($"/{LibFolder}/StreamingAssets/site at http://127.0.0.1:", game.Output);
                 Assert.DoesNotContain("[ContentPreparation]", game.Output);
                 game.RequestQuit();
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the game did not quit when asked");
                 Assert.Equal(0, game.ExitCode);
             }
             Assert.False(Directory.Exists(Path.Combine(dataDir, "site")), "the game prepared pictures in the data folder although it carries them");
+            Assert.Equal(before, PackageBuild.Snapshot(site));
+
+            // Another catalogue than the one it carries (the developers' demo) is prepared in the data folder as before.
+            var demo = new Dictionary<string, string> { [App.EmbeddedContent.CatalogueVariable] = "demo" };
+            using (var game = GameProcess.StartRaw(package.Display.Name, new[] { "--data-dir", dataDir, "--window", "540x960" }, dataDir, demo, launcher))
+            {
+                game.WaitForWindow();
+                GameContentWindowTests.WaitForGallery(game, TimeSpan.FromSeconds(60));
+                Assert.Contains("are of another catalogue or build; preparing them in the data folder", game.Output);
+                Assert.Matches(@"\(4 packed, 0 reused\)", game.Output);
+            }
+            Assert.True(File.Exists(Path.Combine(dataDir, "site", "a", "gc", "gc.ck")), "the demo was not prepared in the data folder");
             Assert.Equal(before, PackageBuild.Snapshot(site));
         }
         finally
@@ -220,5 +232,57 @@ public sealed class RootPackageFactAttribute : FactAttribute
         var status = Tool.Run("dpkg-query", new[] { "-W", "-f=${Status}", "vireline" });
         if (status.ok && status.stdout.EndsWith("ok installed", StringComparison.Ordinal)) return "a vireline package is installed on this machine; it is left alone";
         return null;
+    }
+}
+
+/// <summary>The pictures a package carries in StreamingAssets/site: prepared by <c>--prepare-site</c>, served only while they are current.</summary>
+[Collection(GameSetupCollection.Name)]
+public sealed class ShippedSiteTests
+{
+    [Fact]
+    public void Carried_pictures_are_served_only_when_this_build_prepared_them_completely_from_the_same_catalogue()
+    {
+        var assets = PackageBuild.NewFolder("assets");
+        try
+        {
+            Engine.Application.UseStreamingAssetsFolder(assets);
+            var demo = App.EmbeddedContent.Catalogue("demo");
+            var site = App.EmbeddedContent.ShippedSiteFolder;
+            Assert.Equal(Path.Combine(assets, "site"), site);
+            Assert.Null(App.EmbeddedContent.ShippedSite(demo));
+
+            Assert.Equal(0, App.EmbeddedContent.PrepareSite(site, demo));
+            Assert.Equal(site, App.EmbeddedContent.ShippedSite(demo));
+            // Pictures of another catalogue (the sample one here) are prepared in the data folder instead.
+            Assert.Null(App.EmbeddedContent.ShippedSite(App.EmbeddedContent.Catalogue(null)));
+
+            // A preparation cut short lacks a document: not served.
+            File.Delete(Content.Site.SiteLayout.Full(site, Content.Site.SiteLayout.Daily + ".ck"));
+            Assert.Null(App.EmbeddedContent.ShippedSite(demo));
+        }
+        finally
+        {
+            Engine.Application.UseStreamingAssetsFolder(null);
+            GameProcess.TryDelete(assets);
+        }
+    }
+
+    [Fact]
+    public void Preparing_into_a_folder_that_cannot_be_made_fails_with_a_message()
+    {
+        var file = Path.GetTempFileName();
+        var error = new StringWriter();
+        var was = Console.Error;
+        try
+        {
+            Console.SetError(error);
+            Assert.Equal(1, App.EmbeddedContent.PrepareSite(Path.Combine(file, "site"), App.EmbeddedContent.Catalogue("demo")));
+        }
+        finally
+        {
+            Console.SetError(was);
+            File.Delete(file);
+        }
+        Assert.Contains("cannot prepare the pictures in", error.ToString());
     }
 }

@@ -68,12 +68,12 @@ public static class EmbeddedContent
     }
 
     /// <summary>
-    /// <c>--prepare-site DIR</c>: builds the embedded catalogue into <paramref name="site"/> for packaging,
-    /// printing a line per picture; 0 when the site is complete.
+    /// <c>--prepare-site DIR</c>: builds <paramref name="catalogue"/> (by default the embedded one) into
+    /// <paramref name="site"/> for packaging, printing a line per picture; 0 when the site is complete.
     /// </summary>
-    public static int PrepareSite(string site)
+    public static int PrepareSite(string site, CatalogueDescription? catalogue = null)
     {
-        var catalogue = Catalogue(Environment.GetEnvironmentVariable(CatalogueVariable));
+        catalogue ??= Catalogue(Environment.GetEnvironmentVariable(CatalogueVariable));
         var lines = new Vireline.Content.Cli.CallbackProgress(p => { if (p.stage == "done") Console.WriteLine($"[{p.done}/{p.total}] {p.picture}"); });
         BuildReport report;
         try { report = EmbeddedSite.EnsureAsync(site, catalogue, lines, CancellationToken.None).GetAwaiter().GetResult(); }
