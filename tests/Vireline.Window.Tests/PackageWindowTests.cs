@@ -59,22 +59,30 @@ public sealed class PackageWindowTests
     [WindowFact]
     public void Unpacked_into_a_fresh_prefix_it_answers_help_and_opens_its_gallery_from_the_pictures_it_carries()
     {
-        var prefix = PackageBuild.NewFolder("prefix");
+        var outer = PackageBuild.NewFolder("prefix");
         var dataDir = PackageBuild.NewFolder("data");
         try
         {
+            // A prefix with a space in its name, and a link to the launcher elsewhere, as a player's own bin folder has.
+            var prefix = Path.Combine(outer, "my games");
             var unpack = Tool.Run("dpkg-deb", new[] { "-x", package.Deb, prefix }, timeout: TimeSpan.FromMinutes(2));
             Assert.True(unpack.ok, unpack.stderr);
             var launcher = Path.Combine(prefix, "usr", "bin", "vireline");
             var site = Path.Combine(prefix, LibFolder, "StreamingAssets", "site");
+            var link = Path.Combine(outer, "bin", "vireline");
+            Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+            File.CreateSymbolicLink(link, launcher);
 
-            var help = Tool.Run(launcher, new[] { "--help" }, new Dictionary<string, string?> { ["DISPLAY"] = null });
-            Assert.Equal(0, help.exitCode);
-            Assert.StartsWith("usage: Vireline", help.stdout);
-            Assert.Contains("--data-dir DIR", help.stdout);
+            foreach (var command in new[] { launcher, link })
+            {
+                var help = Tool.Run(command, new[] { "--help" }, new Dictionary<string, string?> { ["DISPLAY"] = null });
+                Assert.True(help.exitCode == 0, $"{command} --help: {help.exitCode}\n{help.stdout}{help.stderr}");
+                Assert.StartsWith("usage: Vireline", help.stdout);
+                Assert.Contains("--data-dir DIR", help.stdout);
+            }
 
             var before = PackageBuild.Snapshot(site);
-            using (var game = GameProcess.StartRaw(package.Display.Name, new[] { "--data-dir", dataDir, "--window", "540x960" }, dataDir, executable: launcher))
+            using (var game = GameProcess.StartRaw(package.Display.Name, new[] { "--data-dir", dataDir, "--window", "540x960" }, dataDir, executable: link))
             {
                 game.WaitForWindow();
                 // Nothing to prepare: the first start goes straight to the gallery.
@@ -102,7 +110,7 @@ public sealed class PackageWindowTests
         }
         finally
         {
-            GameProcess.TryDelete(prefix);
+            GameProcess.TryDelete(outer);
             GameProcess.TryDelete(dataDir);
         }
     }
