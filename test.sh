@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Runs every test of the project. As root it first installs the Debian packages the tests need
-# (a virtual display, the OpenGL software renderer, input and screenshot tools, fonts for every language).
+# (a virtual display, the OpenGL software renderer, input and screenshot tools, fonts for every language,
+# the tools that build the Debian package).
 # The last line printed is the total over all test projects: "N passed, N failed, N skipped".
 set -euo pipefail
 cd "$(dirname "$0")"
 
 packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6
   libasound2 xdotool imagemagick xclip x11-utils fontconfig fonts-dejavu-core fonts-noto-cjk fonts-noto-core
-  openssl zip unzip gzip curl nginx coreutils poppler-utils)
+  openssl zip unzip gzip curl nginx coreutils poppler-utils
+  desktop-file-utils appstream librsvg2-bin)
 
 if [ "$(id -u)" = 0 ]; then
   missing=()

@@ -58,6 +58,12 @@ public static class AppArguments
             o.placeholder = true;
             return null;
         }),
+        new("--prepare-site", "DIR", "prepare the sample pictures into DIR and exit (for packaging; needs no display)", (o, v) =>
+        {
+            if (v.Length == 0) return "--prepare-site needs a folder";
+            o.prepareSite = Path.GetFullPath(v);
+            return null;
+        }),
         new("--game-scenes", null, "run the game's own scenes (the default; accepted for older scripts)", (_, _) => null),
         new("--help", null, "show this help and exit", (_, _) => null),
     };

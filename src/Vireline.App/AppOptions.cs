@@ -19,4 +19,7 @@ public sealed class AppOptions
 
     /// <summary>Show only the start-up screen instead of the game (<c>--placeholder</c>).</summary>
     public bool placeholder;
+
+    /// <summary>Prepare the pictures into this folder and exit, for packaging (<c>--prepare-site DIR</c>).</summary>
+    public string? prepareSite;
 }

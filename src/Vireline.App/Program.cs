@@ -7,6 +7,8 @@ if (parsed.options is null)
     return parsed.exitCode;
 }
 
+if (parsed.options.prepareSite is { } site) return EmbeddedContent.PrepareSite(site);
+
 // Checked before any native window code runs: without a display it would crash the process.
 var displayProblem = DisplayCheck.Problem();
 if (displayProblem is not null)

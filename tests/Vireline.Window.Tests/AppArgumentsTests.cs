@@ -32,6 +32,8 @@ public class AppArgumentsTests
     [InlineData(new[] { "--window", "99999x960" }, "--window expects WxH")]
     [InlineData(new[] { "--window", "5a0x960" }, "--window expects WxH")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--prepare-site" }, "--prepare-site needs a value")]
+    [InlineData(new[] { "--prepare-site=" }, "--prepare-site needs a folder")]
     public void RejectedCommandLinesExitWithUsage(string[] args, string error)
     {
         var parsed = AppArguments.Parse(args);

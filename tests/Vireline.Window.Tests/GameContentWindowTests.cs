@@ -41,7 +41,7 @@ public sealed partial class GameContentWindowTests
         return ink > LineArtPixels && paper > FirstTiles.width * FirstTiles.height / 2;
     }
 
-    private static Screenshot WaitForGallery(GameProcess game, TimeSpan timeout) =>
+    internal static Screenshot WaitForGallery(GameProcess game, TimeSpan timeout) =>
         game.WaitForScreenshot(ShowsThumbnails, "the gallery with the site's thumbnails", timeout);
 
     [WindowFact]

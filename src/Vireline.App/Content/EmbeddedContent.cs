@@ -51,6 +51,44 @@ public static class EmbeddedContent
         return catalogue;
     }
 
+    /// <summary>Folder in StreamingAssets beside the executable where an installed game carries its pictures, prepared when it was packaged.</summary>
+    public static string ShippedSiteFolder => EmbeddedSite.SiteFolder(Application.streamingAssetsPath);
+
+    /// <summary>
+    /// The pictures prepared beside the executable (<see cref="ShippedSiteFolder"/>) when they were built from
+    /// <paramref name="catalogue"/> by this very build; null when there are none or they are of another catalogue
+    /// or build. The folder is only read, so it may belong to root.
+    /// </summary>
+    public static string? ShippedSite(CatalogueDescription catalogue)
+    {
+        var site = ShippedSiteFolder;
+        if (!Directory.Exists(site)) return null;
+        if (EmbeddedSite.IsCurrent(site, catalogue)) return site;
+        Log.Warning($"[EmbeddedContent] the pictures in {site} are of another catalogue or build; preparing them in the data folder");
+        return null;
+    }
+
+    /// <summary>
+    /// <c>--prepare-site DIR</c>: builds <paramref name="catalogue"/> (by default the embedded one) into
+    /// <paramref name="site"/> for packaging, printing a line per picture; 0 when the site is complete.
+    /// </summary>
+    public static int PrepareSite(string site, CatalogueDescription? catalogue = null)
+    {
+        catalogue ??= Catalogue(Environment.GetEnvironmentVariable(CatalogueVariable));
+        var lines = new Vireline.Content.Cli.CallbackProgress(p => { if (p.stage == "done") Console.WriteLine($"[{p.done}/{p.total}] {p.picture}"); });
+        BuildReport report;
+        try { report = EmbeddedSite.EnsureAsync(site, catalogue, lines, CancellationToken.None).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Vireline: cannot prepare the pictures in {site}: {e.Message}");
+            return 1;
+        }
+        foreach (var e in report.errors) Console.Error.WriteLine("Vireline: " + e);
+        if (!report.Ok || !EmbeddedSite.IsCurrent(site, catalogue)) return 1;
+        Console.WriteLine($"{site}: {report.packed} packed, {report.reused} unchanged in {report.elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
     /// <summary>Starts building or reusing the site in <paramref name="site"/> on worker threads; progress goes to <paramref name="progress"/>.</summary>
     public static Task<BuildReport> BeginBuild(string site, CatalogueDescription catalogue, IProgress<BuildProgress> progress)
     {

@@ -94,9 +94,16 @@ public sealed class ContentPreparation : Behaviour
     private IEnumerator Prepare()
     {
         var screen = GetComponent<LaunchScreen>();
+        var catalogue = EmbeddedContent.Catalogue(Environment.GetEnvironmentVariable(EmbeddedContent.CatalogueVariable));
+        // An installed game carries its pictures prepared: served from there, nothing is packed.
+        if (EmbeddedContent.ShippedSite(catalogue) is { } shipped && EmbeddedContent.Serve(shipped, DeploymentSettings.Current))
+        {
+            SceneManager.LoadScene(NextScene);
+            yield break;
+        }
         var site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
         var reporter = new Reporter();
-        var task = EmbeddedContent.BeginBuild(site, EmbeddedContent.Catalogue(Environment.GetEnvironmentVariable(EmbeddedContent.CatalogueVariable)), reporter);
+        var task = EmbeddedContent.BeginBuild(site, catalogue, reporter);
         float shown = -1f;
         while (!task.IsCompleted)
         {

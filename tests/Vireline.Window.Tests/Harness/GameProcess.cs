@@ -68,11 +68,14 @@ public sealed partial class GameProcess : IDisposable
         return game;
     }
 
-    /// <summary>Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment.</summary>
+    /// <summary>
+    /// Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment;
+    /// <paramref name="executable"/> runs that file (an installed launcher) instead of the built game.
+    /// </summary>
     public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
     {
-        var (file, prefix) = FindExecutable();
+        var (file, prefix) = executable is null ? FindExecutable() : (executable, Array.Empty<string>());
         var psi = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
@@ -108,9 +111,14 @@ public sealed partial class GameProcess : IDisposable
         return game;
     }
 
-    /// <summary>Finds the built executable: beside the tests, else in the app project's build output.</summary>
+    /// <summary>Environment variable naming another game executable to test (a published or unpacked one).</summary>
+    public const string ExecutableVariable = "VIRELINE_TEST_EXECUTABLE";
+
+    /// <summary>Finds the built executable: <see cref="ExecutableVariable"/>, else beside the tests, else in the app project's build output.</summary>
     public static (string file, string[] prefix) FindExecutable()
     {
+        var chosen = Environment.GetEnvironmentVariable(ExecutableVariable);
+        if (!string.IsNullOrEmpty(chosen)) return (Path.GetFullPath(chosen), Array.Empty<string>());
         var here = AppContext.BaseDirectory;
         var apphost = Path.Combine(here, "Vireline");
         if (File.Exists(apphost)) return (apphost, Array.Empty<string>());
