@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 using Vireline.Module;
+using Vireline.UI;
 
 namespace Vireline.Extras;
 
@@ -9,7 +10,7 @@ namespace Vireline.Extras;
 /// colours) and Create. Packing runs off the main thread with a progress bar; the new picture then opens
 /// for painting. A file that cannot be imported shows why, and nothing else changes.
 /// </summary>
-public sealed class ImportWindowCtrl : Behaviour
+public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
 {
     /// <summary>Title of the window.</summary>
     public const string Title = "Your own picture";
@@ -80,6 +81,7 @@ public sealed class ImportWindowCtrl : Behaviour
         window.path = file;
         window.Build(root.screenObject);
         Current = window;
+        PopupStack.Push(window);
         return window;
     }
 
@@ -276,16 +278,29 @@ public sealed class ImportWindowCtrl : Behaviour
         job.Completed += OnPacked;
     }
 
+    /// <summary>Escape closes the window (a running import still finishes and is kept).</summary>
+    public void OnEscapeKey() => Close();
+
+    /// <summary>Enter loads the typed path, or, with a picture loaded, creates it.</summary>
+    public void OnEnterKey()
+    {
+        if (job is not null) return;
+        if (pathText is { } field && field.screenObject.activeInHierarchy && typedPath.Trim().Length > 0) TypePath("", false, false, true);
+        else if (createBtn is { } create && create.interactable) Create();
+    }
+
     protected override void Update()
     {
-        if (pathText is not null && job is null)
+        // Keys go to the window only while it is the topmost popup.
+        bool top = ReferenceEquals(PopupStack.Top, this);
+        if (top && pathText is not null && job is null)
         {
             bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
             bool paste = ctrl && Input.GetKeyDown(KeyCode.V);
-            bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
             bool back = Input.GetKeyDown(KeyCode.Backspace);
-            if (Input.inputString.Length > 0 || paste || enter || back) TypePath(ctrl ? "" : Input.inputString, back, paste, enter);
+            if (Input.inputString.Length > 0 || paste || back) TypePath(ctrl ? "" : Input.inputString, back, paste, false);
         }
+        if (top) PopupStack.HandleKeys(this);
         if (job is null || progressFill is null) return;
         packingTime += Time.unscaledDeltaTime;
         // The packer reports coarse steps; between them the bar eases towards 90 % so it never looks stuck.
@@ -330,11 +345,13 @@ public sealed class ImportWindowCtrl : Behaviour
         if (closed) return;
         closed = true;
         if (Current == this) Current = null;
+        PopupStack.Remove(this);
         Destroy(screenObject);
     }
 
     protected override void OnDestroy()
     {
+        PopupStack.Remove(this);
         if (Current == this) Current = null;
         previewTex?.Destroy();
         previewTex = null;

@@ -53,6 +53,8 @@ public sealed partial class PaintCtrl
 
     private void HandleKeys()
     {
+        // A popup over the painting screen has the keys: its Escape closes it, not the screen.
+        if (Vireline.UI.PopupStack.Blocking) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back))
         {
             if (paintUICtrl is not null) paintUICtrl.OnBackBtn();

@@ -155,7 +155,7 @@ public sealed partial class PaintCtrl : Behaviour
         // Escape leaves even while a slow download keeps the picture loading.
         if (!isInited)
         {
-            if (!exited && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
+            if (!exited && !Vireline.UI.PopupStack.Blocking && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
             return;
         }
         if (numberContainer is not null && mainCamera is not null)

@@ -43,6 +43,9 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         LoadThumbnail();
     }
 
+    /// <summary>Enter goes on painting a started picture.</summary>
+    protected override Button? DefaultButton => continueBtn;
+
     protected override void Start()
     {
         closeBtn?.onClick.AddListener(OnCloseBtn);

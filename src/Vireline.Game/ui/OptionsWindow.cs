@@ -21,6 +21,9 @@ public sealed class UIOptionWindow : UIPopupWindow
     /// <summary>Shown while the cache is cleared.</summary>
     public ScreenObject? progressMask;
 
+    /// <summary>Enter closes the window, as its close button does (every choice is kept as it is made).</summary>
+    protected override Button? DefaultButton => closeBtn;
+
     protected override void Start()
     {
         closeBtn?.onClick.AddListener(Hide);
