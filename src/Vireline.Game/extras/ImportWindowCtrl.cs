@@ -159,18 +159,19 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
         SetInputsEnabled(false);
         ShowMessage(ChooseHint);
         if (messageText is not null) messageText.color = ExtrasUi.Ink;
-        if (FileChooser.Available)
+        // The desktop's chooser when there is one; the path field always, for typing or pasting a path.
+        bool chooser = FileChooser.Available;
+        if (chooser)
         {
-            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(440, 96), ExtrasUi.Tr("IMPORT_CHOOSE_FILE", ChooseLabel), ExtrasUi.Accent, Color.white);
+            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(440, 96), ExtrasUi.Tr("IMPORT_CHOOSE_FILE", ChooseLabel), ExtrasUi.Accent, Color.white);
             chooseBtn.onClick.AddListener(ChooseFile);
-            return;
         }
-        BuildPathField(card);
+        BuildPathField(card, chooser ? -560 : -480);
     }
 
-    private void BuildPathField(ScreenObject card)
+    private void BuildPathField(ScreenObject card, float y)
     {
-        var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(700, 90));
+        var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(700, 90));
         pathField = field.screenObject;
         var back = field.screenObject.AddComponent<Image>();
         back.sprite = ExtrasUi.Pill();
@@ -191,11 +192,7 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
             if (closed) return;
             if (chosen is not null) { LoadFile(chosen); return; }
             // The desktop's chooser cannot run here: the player types or pastes the path instead.
-            if (failed && pathText is null && chooseBtn is not null)
-            {
-                chooseBtn.screenObject.SetActive(false);
-                BuildPathField(cardObject!);
-            }
+            if (failed && chooseBtn is not null) chooseBtn.screenObject.SetActive(false);
         });
     }
 

@@ -63,7 +63,8 @@ public sealed class FileChooserFlowTests : IDisposable
         FileChooser.Locate = () => chooser;
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         Assert.NotNull(window.chooseBtn);
-        Assert.Null(window.pathText);
+        // The path field stays beside the button, for a path typed or pasted.
+        Assert.True(window.pathText!.screenObject.activeInHierarchy);
         Assert.False(window.createBtn!.interactable);
 
         window.chooseBtn!.Press();
