@@ -101,7 +101,7 @@ public sealed class UIOptionWindow : UIPopupWindow
         foreach (var b in new[] { rateBtn, clearBtn })
             if (b?.transform is RectTransform rt)
                 rt.anchoredPosition = new Vector2(!rate ? 0 : b == rateBtn ? -200 : 200, y);
-        float height = -y + 110 + 210;
+        float height = -y + 130 + 230;
         card.sizeDelta = new Vector2(card.sizeDelta.X, height);
         if (shadow is not null) shadow.sizeDelta = new Vector2(shadow.sizeDelta.X, height + 64);
     }
