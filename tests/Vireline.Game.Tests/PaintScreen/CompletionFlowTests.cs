@@ -144,13 +144,14 @@ public sealed class CompletionFlowTests : IDisposable
         paint.paintUICtrl.OnSaveBtn();
         h.game.RunUntil(() => paint.paintUICtrl.lastSavedPath is not null);
         var saved = paint.paintUICtrl.lastSavedPath!;
-        Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "f2.jpg"), saved);
+        // Named after the picture's title, not its id; the message names the file and its folder.
+        Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "F2.jpg"), saved);
         var bytes = File.ReadAllBytes(saved);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
         Assert.True(ImageCodec.TryDecode(bytes, out var jpeg));
         Assert.Equal((pic.width, pic.height), (jpeg.width, jpeg.height));
         Assert.False(paint.paintUICtrl.saveBtn!.interactable);
-        Assert.Equal(new[] { "SAVED_DESC".ToLocale() }, floats);
+        Assert.Equal("Saved F2.jpg in " + Path.Combine(h.game.temp["pictures"], "Vireline"), Assert.Single(floats));
         Assert.False(PlayerModule.Instance!.triggerPause);
 
         // Share puts the image on the clipboard and opens the folder when the tools exist.
@@ -160,6 +161,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.game.RunUntil(() => paint.paintUICtrl.shareBtn!.interactable && calls.Count == 2);
         Assert.Equal(new[] { "xclip <png", "xdg-open" }, calls);
         Assert.Equal(ShareResult.ImageOnClipboard | ShareResult.FolderRevealed, paint.paintUICtrl.lastShare);
+        Assert.Equal("Picture copied — paste it anywhere", floats[^1]);
     }
 
     [Fact]
@@ -172,7 +174,7 @@ public sealed class CompletionFlowTests : IDisposable
         ui.OnShareBtn();
         h.game.RunUntil(() => ui.lastShare != ShareResult.None);
         Assert.Equal(ShareResult.PathOnClipboard, ui.lastShare);
-        Assert.EndsWith("f3.jpg", h.app.GetClipboardText());
+        Assert.EndsWith("F3.jpg", h.app.GetClipboardText());
     }
 
     [Fact]
@@ -282,5 +284,27 @@ public sealed class CompletionFlowTests : IDisposable
         h.game.RunUntil(() => paint.ReplayFinishedCount == 1, 60);
         float took = Time.time - start;
         Assert.InRange(took, seconds - 0.1f, seconds + 0.1f);
+    }
+
+    [Fact]
+    public void The_ending_panel_names_its_buttons_and_done_leads_to_the_finished_works()
+    {
+        var pic = Picture();
+        h.Serve("f4", pic);
+        Assert.True(h.Open("f4"));
+        h.ZoomTo(30);
+        PaintAll(pic);
+        h.app.StepSeconds(3f);
+        var ui = h.paint!.paintUICtrl!;
+        Assert.True(ui.endingPanel!.activeInHierarchy);
+        Assert.Equal(["Replay", "Save", "Share", "Done"], ui.endingLabels.Select(t => t.text));
+        Assert.All(ui.endingLabels, t => Assert.True(t.screenObject.activeInHierarchy));
+
+        int loads = h.galleryLoads;
+        ui.OnContinueBtn();
+        h.game.RunUntil(() => h.galleryLoads > loads);
+        // The picture just finished is in Finished: the gallery opens there, not on an empty In progress.
+        Assert.Equal((GalleryType.Works, WorksType.Finished), (GameModule.Instance!.curGalleryType, GameModule.Instance.curWorkType));
+        Assert.Contains("f4", PlayerModule.Instance!.GetFinishedList());
     }
 }
