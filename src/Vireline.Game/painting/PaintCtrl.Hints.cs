@@ -8,8 +8,8 @@ namespace Vireline.GamePlay;
 
 public sealed partial class PaintCtrl
 {
-    /// <summary>Where the camera looks at the finished picture.</summary>
-    public static readonly Vector3 FinishCameraPosition = new(0, -300, -100);
+    /// <summary>Screen height, in pixels, at which a hint shows the zone's number: readable, no closer.</summary>
+    public const float HintLabelPixels = 44f;
 
     private Routine? autoPaintRoutine;
 
@@ -42,10 +42,22 @@ public sealed partial class PaintCtrl
         paintProgress.usedTips++;
         SaveProgressNow();
         paintUICtrl?.UpdateTipsNumber();
-        cam.TweenOrthoSize(RuntimeDef.CameraNear, 1f).OnComplete(() =>
+        cam.TweenOrthoSize(HintViewSize(target, cam.orthographicSize), 1f).OnComplete(() =>
         {
             if (!finished) EnableTouch();
         });
+    }
+
+    /// <summary>
+    /// The view (half-height) a hint zooms to: just close enough for the zone's number to read at
+    /// <see cref="HintLabelPixels"/>, never closer than the closest zoom and never further out than the view
+    /// already is (a number that already reads is only flown to).
+    /// </summary>
+    public float HintViewSize(NumberLabel label, float current)
+    {
+        float world = (numberContainer?.labelSize ?? NumberLabelSize) * label.localScale.X * (numberContainer?.transform ?? transform).lossyScale.X;
+        float readable = world * Screen.height / (2f * HintLabelPixels);
+        return Math.Clamp(readable, PaintFlowCtrl.MinOrthographicSize, MathF.Max(current, PaintFlowCtrl.MinOrthographicSize));
     }
 
     /// <summary>The world position of a label.</summary>
@@ -110,8 +122,9 @@ public sealed partial class PaintCtrl
         if (cam is not null)
         {
             Tweens.Kill(cam);
-            cam.TweenMove(FinishCameraPosition, 1f);
-            cam.TweenOrthoSize(FinishedViewSize(), 1.2f).OnComplete(FinishShow);
+            float view = FinishedViewSize();
+            cam.TweenMove(FinishCameraPositionFor(view), 1f);
+            cam.TweenOrthoSize(view, 1.2f).OnComplete(FinishShow);
         }
         else FinishShow();
         PaintServices.ReportLevelComplete(level, paintProgress?.usedTime ?? 0, paintProgress?.usedTips ?? 0);

@@ -159,7 +159,8 @@ public sealed partial class PaintCtrl : Behaviour
             return;
         }
         if (numberContainer is not null && mainCamera is not null)
-            numberContainer.visible = mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
+            // A finished picture shows no numbers, however close its completion view is.
+            numberContainer.visible = !finished && mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
         if (timer < 0)
         {
             timer = RuntimeDef.AutoSaveInterval;
