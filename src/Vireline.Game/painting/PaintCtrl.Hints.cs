@@ -150,7 +150,11 @@ public sealed partial class PaintCtrl
     public IEnumerator ReplayAnimationCoroutine()
     {
         if (paintEngine is null || paintProgress is null) yield break;
+        // The finished mask is kept so the replay ends exactly where it began; the lines keep their look
+        // throughout (only the zones go back to white).
+        var finishedLook = FinishedMaskAlpha();
         paintEngine.DrawAllZoneList(255);
+        RestoreAlpha(finishedLook, linesOnly: true);
         UploadDrawTexture();
         int n = paintProgress.finishedZones.Count;
         if (n == 0) yield break;
@@ -177,7 +181,31 @@ public sealed partial class PaintCtrl
                 elapsed += Time.deltaTime;
             }
         }
+        if (RestoreAlpha(finishedLook, linesOnly: false)) UploadDrawTexture();
         ReplayFinishedCount++;
+    }
+
+    private byte[]? finishedMaskAlpha;
+
+    // The draw mask's alpha of the finished picture, taken when the first replay starts.
+    private byte[]? FinishedMaskAlpha()
+    {
+        var buffer = paintEngine?.rawDrawBuffer;
+        if (buffer is null) return null;
+        if (finishedMaskAlpha is { } kept && kept.Length * 4 == buffer.Length) return kept;
+        var alpha = new byte[buffer.Length / 4];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = buffer[i * 4 + 3];
+        return finishedMaskAlpha = alpha;
+    }
+
+    // Puts the kept alpha back: on the pixels outside every zone (the lines) only, or everywhere.
+    private bool RestoreAlpha(byte[]? alpha, bool linesOnly)
+    {
+        var buffer = paintEngine?.rawDrawBuffer;
+        if (alpha is null || buffer is null || alpha.Length * 4 != buffer.Length || texWidth <= 0) return false;
+        for (int i = 0; i < alpha.Length; i++)
+            if (!linesOnly || paintEngine!.PointToZoneId(i % texWidth, i / texWidth) == 0) buffer[i * 4 + 3] = alpha[i];
+        return true;
     }
 
     /// <summary>How many replays ran to their end (tests).</summary>

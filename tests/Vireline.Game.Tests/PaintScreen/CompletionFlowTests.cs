@@ -338,4 +338,38 @@ public sealed class CompletionFlowTests : IDisposable
         var label = paint.LabelWorldPosition(paint.numLabelDict[target]);
         Assert.Equal((label.X, label.Y), (cam.transform.position.X, cam.transform.position.Y));
     }
+
+    [Fact]
+    public void The_lines_keep_their_look_through_the_replay_and_after_it()
+    {
+        var pic = Picture();
+        h.Serve("rp", pic);
+        Assert.True(h.Open("rp"));
+        h.ZoomTo(30);
+        PaintAll(pic);
+        h.app.StepSeconds(0.2f);
+        byte[] Mask()
+        {
+            var a = new byte[pic.width * pic.height];
+            for (int y = 0; y < pic.height; y++)
+                for (int x = 0; x < pic.width; x++) a[y * pic.width + x] = h.UploadedAlpha(x, y);
+            return a;
+        }
+        var finished = Mask();
+        var line = pic.LineLeftOf(1, 0);
+        Assert.Equal(0, finished[line.y * pic.width + line.x]);
+
+        // Part way through a replay (started again by the button), the lines are as they were.
+        h.app.StepSeconds(1.3f);
+        h.paint!.paintUICtrl!.OnPlayBtn();
+        h.app.StepSeconds(1f);
+        var during = Mask();
+        for (int i = 0; i < during.Length; i++)
+            if (pic.IsLine(i % pic.width, pic.height - 1 - i / pic.width)) Assert.Equal(finished[i], during[i]);
+        Assert.Contains(during, a => a == 255);
+
+        h.app.StepSeconds(12f);
+        Assert.True(h.paint.ReplayFinishedCount >= 1);
+        Assert.Equal(finished, Mask());
+    }
 }
