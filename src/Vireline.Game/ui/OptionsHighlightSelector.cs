@@ -11,14 +11,6 @@ public sealed class UIHighlightSelector : UIMultiSelector
     /// <summary>Side lengths of a preview swatch, in pixels.</summary>
     public const int PreviewWidth = 120, PreviewHeight = 68;
 
-    /// <summary>The two pattern colours of each mode (even, odd), as the painting screen shows them.</summary>
-    public static readonly (Color32 even, Color32 odd)[] Patterns =
-    [
-        (new(100, 100, 100, 255), new(100, 100, 100, 255)),
-        (new(128, 128, 128, 255), new(190, 190, 190, 255)),
-        (new(112, 150, 206, 255), new(198, 216, 240, 255)),
-        (new(221, 87, 127, 255), new(254, 190, 209, 255)),
-    ];
 
     private static readonly Texture2D?[] previews = new Texture2D?[4];
 
@@ -46,7 +38,8 @@ public sealed class UIHighlightSelector : UIMultiSelector
     /// </summary>
     public static Color32[] PreviewPixels(int mode)
     {
-        var (even, odd) = Patterns[Math.Clamp(mode, 0, Patterns.Length - 1)];
+        mode = Vireline.GamePlay.PaintShaders.ClampMode(mode);
+        var (even, odd) = (Vireline.GamePlay.PaintShaders.EvenColors[mode], Vireline.GamePlay.PaintShaders.OddColors[mode]);
         var px = new Color32[PreviewWidth * PreviewHeight];
         for (int y = 0; y < PreviewHeight; y++)
             for (int x = 0; x < PreviewWidth; x++)

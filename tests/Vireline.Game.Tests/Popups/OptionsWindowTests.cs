@@ -77,7 +77,7 @@ public sealed class OptionsWindowTests : IDisposable
         for (int mode = 0; mode < 4; mode++)
         {
             var px = UIHighlightSelector.PreviewPixels(mode);
-            var (even, odd) = UIHighlightSelector.Patterns[mode];
+            var (even, odd) = (Vireline.GamePlay.PaintShaders.EvenColors[mode], Vireline.GamePlay.PaintShaders.OddColors[mode]);
             // Each preview holds exactly its mode's two colours, both of them wherever they differ.
             Assert.All(px, p => Assert.True(p.Equals(even) || p.Equals(odd)));
             Assert.Equal(mode == 0 ? 1 : 2, px.Distinct().Count());
