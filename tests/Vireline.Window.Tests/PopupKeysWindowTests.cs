@@ -81,6 +81,24 @@ public sealed class PopupKeysWindowTests : IDisposable
         Press("Escape");
         RunUntil(() => options.isDestroyed ? options : null, 5);
 
+        // The language arrow, clicked for real, shows the game in the next language at once; German, then
+        // the desktop's again.
+        var settings = GalleryPopups.PopOptionWindow(GameModule.Instance.uiCanvasTrans)!;
+        RunFor(0.4);
+        var next = ScreenCentre((RectTransform)settings.languageNext!.transform, window.Height);
+        Tool.XDoTool(gpu.DisplayName, "mousemove", "--window", id, ((int)next.X).ToString(), ((int)next.Y).ToString());
+        RunFor(0.2);
+        Tool.XDoTool(gpu.DisplayName, "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        RunFor(0.5);
+        Assert.Equal(LocaleType.English, LocaleModule.Instance!.ChosenLocale);
+        settings.ChooseLanguage(LocaleType.German);
+        RunFor(0.4);
+        Assert.Equal("Einstellungen", settings.card!.screenObject.Find("Title")!.GetComponent<Text>()!.text);
+        Screenshot.Keep(gpu.Capture(id), "settings-de");
+        settings.ChooseLanguage("");
+        Press("Escape");
+        RunUntil(() => settings.isDestroyed ? settings : null, 5);
+
         // The rate dialog and a picture's notice.
         var level = SampleCatalogue.Entries.First(e => e.category == SampleCatalogue.Categories[0]).level;
         foreach (var open in new Func<Behaviour>[]
@@ -147,6 +165,14 @@ public sealed class PopupKeysWindowTests : IDisposable
         SceneManager.RegisterScene(2, () => new ScreenObject("PaintStandIn"));
         SceneManager.LoadScene(0);
         return RunUntil(() => Live<GalleryFlowCtrl>().FirstOrDefault(), 60);
+    }
+
+    private static System.Numerics.Vector2 ScreenCentre(RectTransform rt, int windowHeight)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(corners);
+        var p = RectTransformUtility.WorldToScreenPoint(rt, (corners[0] + corners[2]) / 2);
+        return new System.Numerics.Vector2(p.X, windowHeight - p.Y);
     }
 
     // A real key press: down, held a little, up; then frames enough for the game to act on it.
