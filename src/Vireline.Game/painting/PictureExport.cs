@@ -91,6 +91,12 @@ public static class PictureExport
     /// <summary>The album folder inside the pictures folder.</summary>
     public static string AlbumFolder() => Path.Combine(PicturesFolder(), Application.productName);
 
+    /// <summary>What a share did, in words: the picture is on the clipboard, or only where it was saved.</summary>
+    public static string ShareMessage(ShareResult result, string savedPath) =>
+        (result & ShareResult.ImageOnClipboard) != 0
+            ? Vireline.Extras.ExtrasUi.Tr("SHARE_COPIED", "Picture copied — paste it anywhere")
+            : Vireline.Extras.ExtrasUi.Tr("SHARE_PATH_COPIED", "Picture saved, its location copied: {0}", ShownFolder(savedPath));
+
     /// <summary>
     /// Saves the image file at <paramref name="sourcePath"/> in the album, named after the picture's title
     /// (<see cref="FileTitle"/>) with ".jpg";

@@ -132,7 +132,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         if (path.Length > 0)
         {
             var saved = PictureExport.SaveToAlbum(path, level);
-            if (saved is not null) PictureExport.Share(saved);
+            if (saved is not null) Post(MessageNames.FloatMessage, new TwoEventArgs(PictureExport.ShareMessage(PictureExport.Share(saved), saved), PaintUICtrl.SavedSeconds));
         }
         if (shareBtn is not null) shareBtn.interactable = true;
     }

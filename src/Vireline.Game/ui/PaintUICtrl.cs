@@ -264,10 +264,7 @@ public sealed partial class PaintUICtrl : Behaviour
         {
             lastShare = PictureExport.Share(saved);
             // Say what the share did: the picture itself is on the clipboard, or only where it was saved.
-            var said = (lastShare & ShareResult.ImageOnClipboard) != 0
-                ? Vireline.Extras.ExtrasUi.Tr("SHARE_COPIED", "Picture copied — paste it anywhere")
-                : Vireline.Extras.ExtrasUi.Tr("SHARE_PATH_COPIED", "Picture saved, its location copied: {0}", PictureExport.ShownFolder(saved));
-            MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(said, SavedSeconds));
+            MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(PictureExport.ShareMessage(lastShare, saved), SavedSeconds));
         }
         else MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(Vireline.Extras.ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), FloatSeconds));
         if (shareBtn is not null) shareBtn.interactable = true;
