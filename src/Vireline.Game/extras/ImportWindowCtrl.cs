@@ -68,7 +68,6 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
     private Texture2D? previewTex;
     private RectTransform? previewFrame;
     private ScreenObject? pathField;
-    private ScreenObject? cardObject;
     private float packingTime;
     private bool closed;
 
@@ -155,7 +154,6 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
 
     private void BuildChooser(ScreenObject card)
     {
-        cardObject = card;
         SetInputsEnabled(false);
         ShowMessage(ChooseHint);
         if (messageText is not null) messageText.color = ExtrasUi.Ink;
