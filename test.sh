@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 
 packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6
   libasound2 xdotool imagemagick xclip x11-utils fontconfig fonts-dejavu-core fonts-noto-cjk fonts-noto-core
-  openssl zip unzip gzip curl nginx coreutils poppler-utils
+  openssl zip unzip gzip curl nginx coreutils poppler-utils dbus-daemon
   desktop-file-utils appstream librsvg2-bin)
 
 if [ "$(id -u)" = 0 ]; then

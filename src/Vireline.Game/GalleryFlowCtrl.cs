@@ -90,6 +90,8 @@ public sealed class GalleryFlowCtrl : Behaviour
             lastHeight = Screen.height;
             PopPanel();
         }
+        // The panel shortcuts sleep while a popup is open: typing "1024" into one never switches the panel behind.
+        if (PopupStack.Blocking) return;
         if (Input.GetKeyDown(KeyCode.Alpha1)) SwitchLibraryPanel();
         else if (Input.GetKeyDown(KeyCode.Alpha2)) SwitchDailyPanel();
         else if (Input.GetKeyDown(KeyCode.Alpha3)) SwitchWorksPanel();

@@ -80,14 +80,13 @@ public sealed class PaintFlowCtrl : Behaviour
     {
         if (zoomPan is null) return;
         zoomPan.minOrthographicSize = MinOrthographicSize;
-        // Far enough out for the completion view, never so far that the picture shrinks to a speck.
-        zoomPan.maxOrthographicSize = MathF.Max(fitSize * 1.6f, RuntimeDefFar);
+        // Far enough out for the completion view, never so far that the picture shrinks to a speck (a small
+        // picture is not pushed out to the far view of a large one).
+        zoomPan.maxOrthographicSize = fitSize * 1.6f;
         zoomPan.limitPosition = true;
         // The centre may go to the picture's edge, never beyond: some of the picture is always on screen.
         zoomPan.positionLimits = new Rect(-pictureSize.X * 0.5f, -pictureSize.Y * 0.5f - fitSize * 0.3f, pictureSize.X, pictureSize.Y + fitSize * 0.3f);
     }
-
-    private const float RuntimeDefFar = Vireline.Utility.RuntimeDef.CameraFar;
 
     /// <summary>Zooms by <paramref name="factor"/> (below 1 closer) about a screen point, within the limits.</summary>
     public void ZoomAbout(Vector2 screenPoint, float factor)

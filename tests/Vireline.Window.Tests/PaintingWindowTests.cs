@@ -93,6 +93,21 @@ public sealed class PaintingWindowTests : IDisposable
         var sampleAfter = Average(after, wx, wy);
         Assert.True(Screenshot.Near(sampleAfter, expected, 40), $"painted zone shows {sampleAfter}, its colour is {expected}");
 
+        // At the deepest zoom, on the edge of another highlighted zone: the highlight is drawn (its shader
+        // runs) and its edge follows the zone smoothly rather than the mask's square pixels.
+        var edgeZone = sketch.zones.Where(u => !paint.paintProgress!.HasFilled(u)).Select(u => paint.paintMarkData.GetZoneInfo(u)!).OrderByDescending(z => z.diameter).First();
+        var edgeAnchor = paint.paintMarkData.GetZoneCenterPoint(edgeZone.uid, paint.texHeight);
+        int ex = edgeAnchor.x;
+        while (ex < paint.texWidth - 1 && paint.paintEngine!.PointToZoneId(ex + 1, edgeAnchor.y) == edgeZone.uid) ex++;
+        var edgeWorld = paint.PixelToWorld(ex, edgeAnchor.y);
+        cam.transform.position = new Vector3(edgeWorld.X, edgeWorld.Y, cam.transform.position.Z);
+        cam.orthographicSize = PaintFlowCtrl.MinOrthographicSize;
+        RunFrames(10);
+        var deep = gpu.Capture(id);
+        Screenshot.Keep(deep, "painting-deepest-zoom");
+        int patterned = deep.Count(new RectInt(0, 200, deep.Width, deep.Height - 500), c => c.b > c.r + 40);
+        Assert.True(patterned > 2000, $"the highlight is not drawn at the deepest zoom ({patterned} pattern pixels)");
+
         // Screenshots of the four highlight modes over the whole picture, then of the finished picture.
         paint.FitCamera();
         cam.orthographicSize *= 0.45f;

@@ -40,19 +40,45 @@ public static partial class Application
     private static SystemLanguage? languageOverride;
 
     /// <summary>The desktop's language, from the POSIX locale variables (LANGUAGE, LC_ALL, LC_MESSAGES, LANG).</summary>
-    public static SystemLanguage systemLanguage => languageOverride ?? LanguageOfEnvironment(Environment.GetEnvironmentVariable);
+    public static SystemLanguage systemLanguage => systemLanguages.FirstOrDefault();
+
+    /// <summary>
+    /// The desktop's languages in the player's order of preference: each entry of the LANGUAGE list, then
+    /// the locale's own language (one entry, the pretended one, while <see cref="UseSystemLanguage"/> holds).
+    /// Entries of no known language are left out.
+    /// </summary>
+    public static IReadOnlyList<SystemLanguage> systemLanguages =>
+        languageOverride is { } pretended ? [pretended] : LanguagesOfEnvironment(Environment.GetEnvironmentVariable);
 
     /// <summary>Pretends the desktop speaks <paramref name="language"/> (tests, demos; null: back to the desktop's).</summary>
     public static void UseSystemLanguage(SystemLanguage? language) => languageOverride = language;
 
     /// <summary>Reads the locale variables in the order the C library uses for messages.</summary>
-    internal static SystemLanguage LanguageOfEnvironment(Func<string, string?> env)
+    internal static SystemLanguage LanguageOfEnvironment(Func<string, string?> env) => LanguagesOfEnvironment(env).FirstOrDefault();
+
+    /// <summary>
+    /// The languages the locale variables ask for, best first: the LANGUAGE list entry by entry (with or
+    /// without LANG set), then the first set of LC_ALL, LC_MESSAGES and LANG. A locale set to C or POSIX asks for
+    /// untranslated text, and then LANGUAGE is not read, as the C library does.
+    /// </summary>
+    internal static IReadOnlyList<SystemLanguage> LanguagesOfEnvironment(Func<string, string?> env)
     {
-        string? Clean(string name) => env(name) is { Length: > 0 } v && v is not ("C" or "POSIX") && !v.StartsWith("C.") ? v : null;
-        var locale = Clean("LC_ALL") ?? Clean("LC_MESSAGES") ?? Clean("LANG");
-        // LANGUAGE is a priority list that counts only when a real locale is set.
-        if (locale is not null && Clean("LANGUAGE") is { } list) locale = list.Split(':', StringSplitOptions.RemoveEmptyEntries)[0];
-        return LanguageOfLocale(locale);
+        static bool IsC(string v) => v is "C" or "POSIX" || v.StartsWith("C.", StringComparison.Ordinal);
+        string? Clean(string name) => env(name) is { Length: > 0 } v && !IsC(v) ? v : null;
+        var chosen = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(env).FirstOrDefault(v => !string.IsNullOrEmpty(v));
+        // The first of them that is set wins, as in the C library: LC_ALL=C means C whatever LANG says.
+        var locale = chosen is not null && !IsC(chosen) ? chosen : null;
+        var result = new List<SystemLanguage>();
+        void Add(string? name)
+        {
+            var language = LanguageOfLocale(name);
+            if (language != SystemLanguage.Unknown && !result.Contains(language)) result.Add(language);
+        }
+        if (chosen is null || !IsC(chosen))
+            foreach (var entry in (Clean("LANGUAGE") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Add(entry);
+        Add(locale);
+        return result;
     }
 
     /// <summary>The language of a locale name such as "pt_BR.UTF-8", "zh_TW", "zh-Hant" or "de".</summary>

@@ -96,7 +96,7 @@ public sealed class EndingExtrasCtrl : Behaviour
         PictureLayers? layers = null;
         yield return PictureLayersLoader.Obtain(level, l => layers = l);
         if (layers is null) { Done(null, PrintText, printText); yield break; }
-        var job = PrintSheetWriter.WriteAsync(layers, level, Path.Combine(PictureExport.AlbumFolder(), PrintSheetWriter.FileName(level, colored)), PaperSize.FromLocale(), colored);
+        var job = PrintSheetWriter.WriteAsync(layers, PictureExport.TitleOf(level), Path.Combine(PictureExport.AlbumFolder(), PrintSheetWriter.FileName(level, colored)), PaperSize.FromLocale(), colored);
         running = job;
         yield return job;
         Done(job.result is { ok: true } r ? r.path : null, PrintText, printText);
@@ -115,7 +115,8 @@ public sealed class EndingExtrasCtrl : Behaviour
         if (text is not null) text.text = label;
         lastWritten = path;
         var ui = paint?.paintUICtrl;
-        if (path is not null) ui?.ShowToast(ExtrasUi.Tr("EXTRAS_SAVED", "Saved {0}", Path.GetFileName(path)), ToastSeconds);
+        // The message says which file and where it went.
+        if (path is not null) ui?.ShowToast(PictureExport.SavedMessage(path), ToastSeconds);
         else ui?.ShowToast(ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), ToastSeconds);
     }
 }

@@ -4,16 +4,25 @@ using Vireline.Engine;
 namespace Vireline.Extras;
 
 /// <summary>
-/// The desktop's own file chooser (zenity or kdialog), run as a child process with an argument list on a
-/// pool thread; the chosen path comes back on the main thread.
+/// The desktop's own file chooser: the desktop portal over D-Bus where the session has one (see
+/// <see cref="FileChooserPortal"/>), else zenity or kdialog run as a child process with an argument list.
+/// Both run off the main thread; the chosen path comes back on the main thread.
 /// </summary>
 public static class FileChooser
 {
     /// <summary>Finds the chooser program; replaced by tests. Null when the desktop has none.</summary>
     public static Func<string?> Locate { get; set; } = DefaultLocate;
 
-    /// <summary>Whether a desktop chooser can be run.</summary>
-    public static bool Available => Locate() is not null;
+    private static bool? portalSeen;
+
+    /// <summary>Whether the session has a desktop portal (looked up once); replaced by tests.</summary>
+    public static Func<bool> PortalPresent { get; set; } = () => portalSeen ??= FileChooserPortal.IsPresent();
+
+    /// <summary>Asks the portal for a file (null: cancelled; throws when the portal fails); replaced by tests.</summary>
+    public static Func<string, Task<string?>> PortalOpen { get; set; } = title => FileChooserPortal.OpenFileAsync(title);
+
+    /// <summary>Whether a desktop chooser can be used: the portal or a chooser program.</summary>
+    public static bool Available => PortalPresent() || Locate() is not null;
 
     /// <summary>The full path of zenity or kdialog on PATH, or null.</summary>
     public static string? DefaultLocate()
@@ -41,6 +50,29 @@ public static class FileChooser
     /// whether the chooser itself failed (could not start or run), on the main thread.
     /// </summary>
     public static void Choose(string title, Action<string?, bool> done)
+    {
+        if (PortalPresent())
+        {
+            Task.Run(async () =>
+            {
+                try
+                {
+                    var chosen = await PortalOpen(title).ConfigureAwait(false);
+                    MainThread.Post(() => done(chosen, false));
+                }
+                catch (Exception e)
+                {
+                    // The portal failed: a chooser program takes over where there is one.
+                    Log.Warning("[FileChooser] portal: " + e.GetBaseException().Message);
+                    MainThread.Post(() => RunProgram(title, done));
+                }
+            });
+            return;
+        }
+        RunProgram(title, done);
+    }
+
+    private static void RunProgram(string title, Action<string?, bool> done)
     {
         var program = Locate();
         if (program is null) { done(null, true); return; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 using Vireline.Module;
+using Vireline.UI;
 
 namespace Vireline.Extras;
 
@@ -9,7 +10,7 @@ namespace Vireline.Extras;
 /// colours) and Create. Packing runs off the main thread with a progress bar; the new picture then opens
 /// for painting. A file that cannot be imported shows why, and nothing else changes.
 /// </summary>
-public sealed class ImportWindowCtrl : Behaviour
+public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
 {
     /// <summary>Title of the window.</summary>
     public const string Title = "Your own picture";
@@ -67,7 +68,6 @@ public sealed class ImportWindowCtrl : Behaviour
     private Texture2D? previewTex;
     private RectTransform? previewFrame;
     private ScreenObject? pathField;
-    private ScreenObject? cardObject;
     private float packingTime;
     private bool closed;
 
@@ -80,6 +80,7 @@ public sealed class ImportWindowCtrl : Behaviour
         window.path = file;
         window.Build(root.screenObject);
         Current = window;
+        PopupStack.Push(window);
         return window;
     }
 
@@ -153,22 +154,22 @@ public sealed class ImportWindowCtrl : Behaviour
 
     private void BuildChooser(ScreenObject card)
     {
-        cardObject = card;
         SetInputsEnabled(false);
         ShowMessage(ChooseHint);
         if (messageText is not null) messageText.color = ExtrasUi.Ink;
-        if (FileChooser.Available)
+        // The desktop's chooser when there is one; the path field always, for typing or pasting a path.
+        bool chooser = FileChooser.Available;
+        if (chooser)
         {
-            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(440, 96), ExtrasUi.Tr("IMPORT_CHOOSE_FILE", ChooseLabel), ExtrasUi.Accent, Color.white);
+            (chooseBtn, _) = ExtrasUi.PillButton("ChooseBtn", card, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(440, 96), ExtrasUi.Tr("IMPORT_CHOOSE_FILE", ChooseLabel), ExtrasUi.Accent, Color.white);
             chooseBtn.onClick.AddListener(ChooseFile);
-            return;
         }
-        BuildPathField(card);
+        BuildPathField(card, chooser ? -560 : -480);
     }
 
-    private void BuildPathField(ScreenObject card)
+    private void BuildPathField(ScreenObject card, float y)
     {
-        var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(700, 90));
+        var field = ExtrasUi.Element("PathField", card, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(700, 90));
         pathField = field.screenObject;
         var back = field.screenObject.AddComponent<Image>();
         back.sprite = ExtrasUi.Pill();
@@ -189,11 +190,7 @@ public sealed class ImportWindowCtrl : Behaviour
             if (closed) return;
             if (chosen is not null) { LoadFile(chosen); return; }
             // The desktop's chooser cannot run here: the player types or pastes the path instead.
-            if (failed && pathText is null && chooseBtn is not null)
-            {
-                chooseBtn.screenObject.SetActive(false);
-                BuildPathField(cardObject!);
-            }
+            if (failed && chooseBtn is not null) chooseBtn.screenObject.SetActive(false);
         });
     }
 
@@ -276,16 +273,29 @@ public sealed class ImportWindowCtrl : Behaviour
         job.Completed += OnPacked;
     }
 
+    /// <summary>Escape closes the window (a running import still finishes and is kept).</summary>
+    public void OnEscapeKey() => Close();
+
+    /// <summary>Enter loads the typed path, or, with a picture loaded, creates it.</summary>
+    public void OnEnterKey()
+    {
+        if (job is not null) return;
+        if (pathText is { } field && field.screenObject.activeInHierarchy && typedPath.Trim().Length > 0) TypePath("", false, false, true);
+        else if (createBtn is { } create && create.interactable) Create();
+    }
+
     protected override void Update()
     {
-        if (pathText is not null && job is null)
+        // Keys go to the window only while it is the topmost popup.
+        bool top = ReferenceEquals(PopupStack.Top, this);
+        if (top && pathText is not null && job is null)
         {
             bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
             bool paste = ctrl && Input.GetKeyDown(KeyCode.V);
-            bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
             bool back = Input.GetKeyDown(KeyCode.Backspace);
-            if (Input.inputString.Length > 0 || paste || enter || back) TypePath(ctrl ? "" : Input.inputString, back, paste, enter);
+            if (Input.inputString.Length > 0 || paste || back) TypePath(ctrl ? "" : Input.inputString, back, paste, false);
         }
+        if (top) PopupStack.HandleKeys(this);
         if (job is null || progressFill is null) return;
         packingTime += Time.unscaledDeltaTime;
         // The packer reports coarse steps; between them the bar eases towards 90 % so it never looks stuck.
@@ -330,11 +340,13 @@ public sealed class ImportWindowCtrl : Behaviour
         if (closed) return;
         closed = true;
         if (Current == this) Current = null;
+        PopupStack.Remove(this);
         Destroy(screenObject);
     }
 
     protected override void OnDestroy()
     {
+        PopupStack.Remove(this);
         if (Current == this) Current = null;
         previewTex?.Destroy();
         previewTex = null;

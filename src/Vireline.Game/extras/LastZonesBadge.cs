@@ -49,6 +49,16 @@ public static class LastZonesBadge
         if (text.text != s) text.text = s;
     }
 
+    /// <summary>Hides the badge (the text's parent: the disc and its count together).</summary>
+    public static void Hide(Text text)
+    {
+        var badge = text.transform.parent!.screenObject;
+        if (badge.activeSelf) badge.SetActive(false);
+    }
+
+    /// <summary>Whether the badge shows: its disc is on and so is the count written on it.</summary>
+    public static bool IsShown(Text text) => text.transform.parent!.screenObject.activeSelf && text.screenObject.activeSelf && text.text.Length > 0;
+
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
     private static Texture2D? disc;
 

@@ -6,7 +6,8 @@ namespace Vireline.Extras;
 
 /// <summary>
 /// Helps find the last zones of a colour on the painting screen: while a colour has five or fewer zones
-/// left, each of them gets a pulsing ring that keeps a readable size at every zoom level and fades out
+/// left and the player has painted some of it, each of them gets a pulsing ring that keeps a readable
+/// size at every zoom level and fades out
 /// when the zone is painted, and the colour's palette cell shows how many are left. The "lastzones"
 /// preference (default on) turns it off. Sits beside the painting screen's <see cref="PaintCtrl"/>.
 /// </summary>
@@ -118,7 +119,7 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
     {
         tracker = null;
         rings.Clear();
-        foreach (var t in badges.Values) t.screenObject.SetActive(false);
+        foreach (var t in badges.Values) LastZonesBadge.Hide(t);
     }
 
     // The count badge on each visible palette cell of a colour with few zones left.
@@ -138,12 +139,12 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
                 badges[cell] = text;
             }
             if (show) LastZonesBadge.Show(text, n);
-            else if (text.screenObject.activeSelf) text.screenObject.SetActive(false);
+            else LastZonesBadge.Hide(text);
         }
     }
 
     /// <summary>The badge text on a palette cell, or null when it has none.</summary>
-    public Text? BadgeOf(SketchCellView cell) => badges.TryGetValue(cell, out var t) && t.screenObject.activeSelf ? t : null;
+    public Text? BadgeOf(SketchCellView cell) => badges.TryGetValue(cell, out var t) && LastZonesBadge.IsShown(t) ? t : null;
 
     /// <summary>Screen radius of a ring around a zone, given picture pixels per screen pixel.</summary>
     public static float RadiusPx(PaintZone zone, float screenPerPixel, float pulse) =>

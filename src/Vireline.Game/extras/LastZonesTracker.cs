@@ -13,6 +13,7 @@ public sealed class LastZonesTracker
     public const int Threshold = 5;
 
     private readonly Dictionary<int, int> left = new();
+    private readonly Dictionary<int, int> done = new();
     private readonly Dictionary<int, PaintZone> zones = new();
     private readonly HashSet<int> painted = new();
     private int consumed;
@@ -35,6 +36,9 @@ public sealed class LastZonesTracker
     /// <summary>Zones of this colour not yet painted.</summary>
     public int Left(int sketchId) => left.GetValueOrDefault(sketchId);
 
+    /// <summary>Zones of this colour the player has painted.</summary>
+    public int Painted(int sketchId) => done.GetValueOrDefault(sketchId);
+
     /// <summary>Whether this colour's remaining zones are marked (1 to <see cref="Threshold"/> left).</summary>
     public bool IsLastFew(int sketchId) => left.GetValueOrDefault(sketchId) is > 0 and <= Threshold;
 
@@ -53,15 +57,19 @@ public sealed class LastZonesTracker
             int id = finished[consumed];
             if (!zones.TryGetValue(id, out var z) || !painted.Add(id)) continue;
             left[z.sketchId]--;
+            done[z.sketchId] = done.GetValueOrDefault(z.sketchId) + 1;
             newlyPainted?.Add(id);
         }
     }
 
-    /// <summary>Adds to <paramref name="result"/> every unpainted zone whose colour has only a few left.</summary>
+    /// <summary>
+    /// Adds to <paramref name="result"/> every unpainted zone whose colour has only a few left and which the
+    /// player has begun: an untouched colour (0 %) is not ringed, however few zones it has.
+    /// </summary>
     public void MarkedZones(List<PaintZone> result)
     {
         foreach (var z in zones.Values)
-            if (!painted.Contains(z.uid) && IsLastFew(z.sketchId)) result.Add(z);
+            if (!painted.Contains(z.uid) && IsLastFew(z.sketchId) && Painted(z.sketchId) > 0) result.Add(z);
     }
 
     private void Reset()
@@ -69,6 +77,7 @@ public sealed class LastZonesTracker
         foreach (var id in painted)
             if (zones.TryGetValue(id, out var z)) left[z.sketchId]++;
         painted.Clear();
+        done.Clear();
         consumed = 0;
     }
 }

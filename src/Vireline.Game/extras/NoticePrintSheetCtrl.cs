@@ -62,7 +62,7 @@ public sealed class NoticePrintSheetCtrl : Behaviour
         string? path = null;
         if (layers is not null)
         {
-            job = PrintSheetWriter.WriteAsync(layers, level, Path.Combine(PictureExport.AlbumFolder(), PrintSheetWriter.FileName(level, colored)), PaperSize.FromLocale(), colored);
+            job = PrintSheetWriter.WriteAsync(layers, PictureExport.TitleOf(level), Path.Combine(PictureExport.AlbumFolder(), PrintSheetWriter.FileName(level, colored)), PaperSize.FromLocale(), colored);
             yield return job;
             if (job.result is { ok: true } r) path = r.path;
             job = null;
@@ -72,7 +72,7 @@ public sealed class NoticePrintSheetCtrl : Behaviour
         lastColored = colored;
         if (printBtn is not null) printBtn.interactable = true;
         if (label is not null) label.text = EndingExtrasCtrl.PrintText;
-        var text = path is null ? ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file") : ExtrasUi.Tr("EXTRAS_SAVED", "Saved {0}", Path.GetFileName(path));
+        var text = path is null ? ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file") : PictureExport.SavedMessage(path);
         MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(text, MessageSeconds));
     }
 }

@@ -18,7 +18,7 @@ public static class PrintSheetWriter
     public static readonly SKColor NumberColor = new(70, 70, 78);
 
     /// <summary>The print sheet file name of a picture.</summary>
-    public static string FileName(string level, bool colored) => level + (colored ? "-colored" : "") + "-sheet.pdf";
+    public static string FileName(string level, bool colored) => PictureExport.FileTitle(level) + (colored ? " colored" : "") + " sheet.pdf";
 
     /// <summary>Starts writing on a pool thread.</summary>
     public static BackgroundJob<PrintSheetResult> WriteAsync(PictureLayers layers, string title, string path, PaperSize paper, bool withColored) =>
@@ -72,7 +72,11 @@ public static class PrintSheetWriter
 
     static void DrawTitle(SKCanvas canvas, SKTypeface typeface, PrintSheetLayout layout, string title)
     {
+        // A title in a script the sheet's face lacks (Japanese, Arabic) is set in a face of the desktop that has it.
         using var font = new SKFont(typeface, PrintSheetLayout.TitleSize);
+        using var other = font.ContainsGlyphs(title) ? null : title.EnumerateRunes().Where(r => !font.ContainsGlyphs(r.ToString()))
+            .Select(r => SKFontManager.Default.MatchCharacter(r.Value)).FirstOrDefault(t => t is not null);
+        if (other is not null) font.Typeface = other;
         using var paint = new SKPaint { Color = new SKColor(40, 40, 48), IsAntialias = true };
         canvas.DrawText(title, layout.margin, layout.margin + PrintSheetLayout.TitleSize, SKTextAlign.Left, font, paint);
     }

@@ -3,6 +3,7 @@ using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
 using SixLabors.ImageSharp.Processing.Processors.Quantization;
 using Vireline.Engine;
+using Vireline.GamePlay;
 using Color = SixLabors.ImageSharp.Color;
 using Image = SixLabors.ImageSharp.Image;
 
@@ -31,7 +32,7 @@ public static class TimeLapseWriter
     public const int HoldCentis = 100;
 
     /// <summary>The time-lapse file name of a picture, saved beside its exported picture.</summary>
-    public static string FileName(string level) => level + "-timelapse.gif";
+    public static string FileName(string level) => PictureExport.FileTitle(level) + " timelapse.gif";
 
     /// <summary>Starts writing on a pool thread; the job's progress runs from 0 to 1.</summary>
     public static BackgroundJob<TimeLapseResult> WriteAsync(PictureLayers layers, IReadOnlyList<int> order, string path) =>

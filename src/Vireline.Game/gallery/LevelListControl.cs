@@ -76,7 +76,8 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
 
     protected override void Update()
     {
-        // Left and right arrows turn the category, as a swipe would.
+        // Left and right arrows turn the category, as a swipe would (not while a popup has the keys).
+        if (Vireline.UI.PopupStack.Blocking) return;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) endDragEvent(curIndex - 1, _ => { });
         else if (Input.GetKeyDown(KeyCode.RightArrow)) endDragEvent(curIndex + 1, _ => { });
     }

@@ -31,15 +31,49 @@ public sealed class LocaleModule : Singleton<LocaleModule>
     /// <summary>Whether the tables are loaded.</summary>
     public bool IsInited => isInited;
 
-    /// <summary>Picks the language from the desktop's and loads every table; a second call does nothing.</summary>
+    /// <summary>Preference key of the language chosen inside the game (a table identifier); unset or empty follows the desktop.</summary>
+    public const string PreferenceKey = "language";
+
+    /// <summary>Picks the language (the player's choice, else the desktop's) and loads every table; a second call does nothing.</summary>
     public void Init()
     {
         if (isInited) return;
-        curLocale = LocaleOf(Application.systemLanguage);
         LoadAllLocaleConfig();
         StringExtension.Resolver = GetLocale;
+        Apply(ChosenLocale ?? LocaleOf(Application.systemLanguages));
+    }
+
+    /// <summary>The language the player chose inside the game, or null to follow the desktop's.</summary>
+    public string? ChosenLocale => Preferences.GetString(PreferenceKey, "") is { Length: > 0 } id && localeList.Contains(id) ? id : null;
+
+    /// <summary>
+    /// Switches to the table <paramref name="locale"/> and keeps the choice (null or empty: back to the
+    /// desktop's language). Labels already on screen keep their text until they are built again.
+    /// </summary>
+    public void ChooseLocale(string? locale)
+    {
+        bool follow = string.IsNullOrEmpty(locale) || !localeList.Contains(locale);
+        Preferences.SetString(PreferenceKey, follow ? "" : locale!);
+        Preferences.Save();
+        Apply(follow ? LocaleOf(Application.systemLanguages) : locale!);
+    }
+
+    private void Apply(string locale)
+    {
+        curLocale = locale;
         // Labels pick glyph forms and shaping from the language the player reads.
         Text.defaultLanguage = LocaleType.TextLanguageOf(curLocale);
+    }
+
+    /// <summary>
+    /// The table for the first of the desktop's languages, in order, that has one (LANGUAGE="ko:de" reads
+    /// German: there is no Korean table); English when none has.
+    /// </summary>
+    public static string LocaleOf(IEnumerable<SystemLanguage> languages)
+    {
+        foreach (var language in languages)
+            if (language == SystemLanguage.English || LocaleOf(language) != LocaleType.English) return LocaleOf(language);
+        return LocaleType.English;
     }
 
     /// <summary>The table identifier for a desktop language (English for any language without a table).</summary>

@@ -8,8 +8,8 @@ namespace Vireline.GamePlay;
 
 public sealed partial class PaintCtrl
 {
-    /// <summary>Where the camera looks at the finished picture.</summary>
-    public static readonly Vector3 FinishCameraPosition = new(0, -300, -100);
+    /// <summary>Screen height, in pixels, at which a hint shows the zone's number: readable, no closer.</summary>
+    public const float HintLabelPixels = 44f;
 
     private Routine? autoPaintRoutine;
 
@@ -42,10 +42,22 @@ public sealed partial class PaintCtrl
         paintProgress.usedTips++;
         SaveProgressNow();
         paintUICtrl?.UpdateTipsNumber();
-        cam.TweenOrthoSize(RuntimeDef.CameraNear, 1f).OnComplete(() =>
+        cam.TweenOrthoSize(HintViewSize(target, cam.orthographicSize), 1f).OnComplete(() =>
         {
             if (!finished) EnableTouch();
         });
+    }
+
+    /// <summary>
+    /// The view (half-height) a hint zooms to: just close enough for the zone's number to read at
+    /// <see cref="HintLabelPixels"/>, never closer than the closest zoom and never further out than the view
+    /// already is (a number that already reads is only flown to).
+    /// </summary>
+    public float HintViewSize(NumberLabel label, float current)
+    {
+        float world = (numberContainer?.labelSize ?? NumberLabelSize) * label.localScale.X * (numberContainer?.transform ?? transform).lossyScale.X;
+        float readable = world * Screen.height / (2f * HintLabelPixels);
+        return Math.Clamp(readable, PaintFlowCtrl.MinOrthographicSize, MathF.Max(current, PaintFlowCtrl.MinOrthographicSize));
     }
 
     /// <summary>The world position of a label.</summary>
@@ -110,8 +122,9 @@ public sealed partial class PaintCtrl
         if (cam is not null)
         {
             Tweens.Kill(cam);
-            cam.TweenMove(FinishCameraPosition, 1f);
-            cam.TweenOrthoSize(FinishedViewSize(), 1.2f).OnComplete(FinishShow);
+            float view = FinishedViewSize();
+            cam.TweenMove(FinishCameraPositionFor(view), 1f);
+            cam.TweenOrthoSize(view, 1.2f).OnComplete(FinishShow);
         }
         else FinishShow();
         PaintServices.ReportLevelComplete(level, paintProgress?.usedTime ?? 0, paintProgress?.usedTips ?? 0);
@@ -137,7 +150,11 @@ public sealed partial class PaintCtrl
     public IEnumerator ReplayAnimationCoroutine()
     {
         if (paintEngine is null || paintProgress is null) yield break;
+        // The finished mask is kept so the replay ends exactly where it began; the lines keep their look
+        // throughout (only the zones go back to white).
+        var finishedLook = FinishedMaskAlpha();
         paintEngine.DrawAllZoneList(255);
+        RestoreAlpha(finishedLook, linesOnly: true);
         UploadDrawTexture();
         int n = paintProgress.finishedZones.Count;
         if (n == 0) yield break;
@@ -164,7 +181,31 @@ public sealed partial class PaintCtrl
                 elapsed += Time.deltaTime;
             }
         }
+        if (RestoreAlpha(finishedLook, linesOnly: false)) UploadDrawTexture();
         ReplayFinishedCount++;
+    }
+
+    private byte[]? finishedMaskAlpha;
+
+    // The draw mask's alpha of the finished picture, taken when the first replay starts.
+    private byte[]? FinishedMaskAlpha()
+    {
+        var buffer = paintEngine?.rawDrawBuffer;
+        if (buffer is null) return null;
+        if (finishedMaskAlpha is { } kept && kept.Length * 4 == buffer.Length) return kept;
+        var alpha = new byte[buffer.Length / 4];
+        for (int i = 0; i < alpha.Length; i++) alpha[i] = buffer[i * 4 + 3];
+        return finishedMaskAlpha = alpha;
+    }
+
+    // Puts the kept alpha back: on the pixels outside every zone (the lines) only, or everywhere.
+    private bool RestoreAlpha(byte[]? alpha, bool linesOnly)
+    {
+        var buffer = paintEngine?.rawDrawBuffer;
+        if (alpha is null || buffer is null || alpha.Length * 4 != buffer.Length || texWidth <= 0) return false;
+        for (int i = 0; i < alpha.Length; i++)
+            if (!linesOnly || paintEngine!.PointToZoneId(i % texWidth, i / texWidth) == 0) buffer[i * 4 + 3] = alpha[i];
+        return true;
     }
 
     /// <summary>How many replays ran to their end (tests).</summary>

@@ -20,15 +20,22 @@ public sealed partial class PaintCtrl
     private float ViewAspect => MathF.Max((mainCamera ?? Camera.main)?.aspect ?? 9f / 16f, 0.1f);
 
     /// <summary>
-    /// Visible height (half) of the completion view: the far view, at which numbers are hidden, or wider
-    /// where the finished picture would not fit across the window (a tall window, a large picture).
+    /// Visible height (half) of the completion view: the finished picture fills the window across, or down
+    /// with room for the ending panel, whichever is tighter, at any picture size (a 400-pixel picture
+    /// fills the window as a 2048-pixel one does).
     /// </summary>
     public float FinishedViewSize()
     {
         float across = texWidth * 0.5f / ViewAspect * 1.04f;
         float down = texHeight * 0.5f * 1.35f;
-        return MathF.Max(RuntimeDef.CameraFar, MathF.Max(across, down));
+        return MathF.Max(MathF.Max(across, down), 8f);
     }
+
+    /// <summary>Where the camera looks at the finished picture: lifted above the ending panel, in proportion to the view.</summary>
+    public Vector3 FinishCameraPositionFor(float viewSize) => new(0, -viewSize * FinishLift, -100);
+
+    /// <summary>How far the completion view lifts the picture, as a share of the view's half-height.</summary>
+    public const float FinishLift = 300f / 1700f;
 
     /// <summary>Visible height (half) that shows a picture of that size with the overlay around it.</summary>
     public float WholePictureSize(float width, float height)
@@ -53,6 +60,8 @@ public sealed partial class PaintCtrl
 
     private void HandleKeys()
     {
+        // A popup over the painting screen has the keys: its Escape closes it, not the screen.
+        if (Vireline.UI.PopupStack.Blocking) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back))
         {
             if (paintUICtrl is not null) paintUICtrl.OnBackBtn();

@@ -155,11 +155,12 @@ public sealed partial class PaintCtrl : Behaviour
         // Escape leaves even while a slow download keeps the picture loading.
         if (!isInited)
         {
-            if (!exited && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
+            if (!exited && !Vireline.UI.PopupStack.Blocking && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
             return;
         }
         if (numberContainer is not null && mainCamera is not null)
-            numberContainer.visible = mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
+            // A finished picture shows no numbers, however close its completion view is.
+            numberContainer.visible = !finished && mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
         if (timer < 0)
         {
             timer = RuntimeDef.AutoSaveInterval;

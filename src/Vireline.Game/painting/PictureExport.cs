@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vireline.Engine;
+using Vireline.Module;
 
 namespace Vireline.GamePlay;
 
@@ -20,23 +21,85 @@ public static class PictureExport
     /// <summary>Runs an external program with arguments and optional standard input; false when it cannot run (tests replace it).</summary>
     public static Func<string, string[], byte[]?, bool> RunTool { get; set; } = DefaultRunTool;
 
-    /// <summary>The user's pictures folder: $XDG_PICTURES_DIR, else the user-dirs file's entry, else ~/Pictures.</summary>
-    public static string PicturesFolder()
+    /// <summary>
+    /// The user's pictures folder: $XDG_PICTURES_DIR, else the user-dirs file's entry, else ~/Pictures;
+    /// "Pictures" inside the data folder when <c>--data-dir</c> gave one, so a run with its own data folder
+    /// never writes into the player's home.
+    /// </summary>
+    public static string PicturesFolder() =>
+        !string.IsNullOrEmpty(PicturesFolderOverride) ? PicturesFolderOverride : Application.picturesPath;
+
+    /// <summary>
+    /// The title a player knows a picture by, from its name: an imported picture's own file name
+    /// ("my-sunset-beach-a1b2c3" is "Sunset beach"); a library picture's category in the player's language
+    /// and its number ("flower_07" is "Flowers 7"); otherwise the name's words.
+    /// </summary>
+    public static string TitleOf(string level)
     {
-        if (!string.IsNullOrEmpty(PicturesFolderOverride)) return PicturesFolderOverride;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var env = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;
-        var fromFile = ReadUserDirs(home);
-        if (fromFile is not null) return fromFile;
-        return Path.Combine(home, "Pictures");
+        var name = level ?? "";
+        var imported = System.Text.RegularExpressions.Regex.Match(name, "^my-(.+)-[0-9a-f]{6}$");
+        if (imported.Success) name = imported.Groups[1].Value;
+        var words = name.Split(['-', '_', ' '], StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (words.Count == 0) return "Picture";
+        for (int i = 0; i < words.Count; i++)
+            if (words[i].All(char.IsAsciiDigit)) words[i] = words[i].TrimStart('0') is { Length: > 0 } n ? n : "0";
+        if (!imported.Success && words.Count == 2 && words[1].All(char.IsAsciiDigit) && words[0].ToLocale() is var category && category != words[0])
+            return category + " " + words[1];
+        var title = string.Join(' ', words);
+        return char.ToUpperInvariant(title[0]) + title[1..];
     }
+
+    /// <summary>Longest file name made from a title, before its ending.</summary>
+    public const int MaxTitleLength = 80;
+
+    /// <summary>
+    /// <paramref name="title"/> made safe as a file name on every desktop: no folder separators, control
+    /// characters or characters other systems refuse, no leading or trailing dots and spaces, at most
+    /// <see cref="MaxTitleLength"/> characters; "Picture" when nothing is left.
+    /// </summary>
+    public static string SafeFileName(string title)
+    {
+        var sb = new System.Text.StringBuilder(title.Length);
+        foreach (char c in title)
+            sb.Append(char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' ? ' ' : c);
+        var name = System.Text.RegularExpressions.Regex.Replace(sb.ToString(), "\\s+", " ").Trim(' ', '.');
+        if (name.Length > MaxTitleLength)
+        {
+            int cut = MaxTitleLength;
+            if (char.IsLowSurrogate(name[cut])) cut--;
+            name = name[..cut].TrimEnd(' ', '.');
+        }
+        return name.Length == 0 ? "Picture" : name;
+    }
+
+    /// <summary>The file name (without ending) of a picture's saved files: its title, made safe.</summary>
+    public static string FileTitle(string level) => SafeFileName(TitleOf(level));
+
+    /// <summary>How a folder is shown to the player: the home folder as "~".</summary>
+    public static string ShownFolder(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && (folder == home || folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            return "~" + folder[home.Length..];
+        return folder;
+    }
+
+    /// <summary>The message that says a file was saved and where: "Saved NAME in FOLDER".</summary>
+    public static string SavedMessage(string path) =>
+        string.Format(Vireline.Extras.ExtrasUi.Tr("SAVED_IN", "Saved {0} in {1}"), Path.GetFileName(path), ShownFolder(Path.GetDirectoryName(path) ?? ""));
 
     /// <summary>The album folder inside the pictures folder.</summary>
     public static string AlbumFolder() => Path.Combine(PicturesFolder(), Application.productName);
 
+    /// <summary>What a share did, in words: the picture is on the clipboard, or only where it was saved.</summary>
+    public static string ShareMessage(ShareResult result, string savedPath) =>
+        (result & ShareResult.ImageOnClipboard) != 0
+            ? Vireline.Extras.ExtrasUi.Tr("SHARE_COPIED", "Picture copied — paste it anywhere")
+            : Vireline.Extras.ExtrasUi.Tr("SHARE_PATH_COPIED", "Picture saved, its location copied: {0}", ShownFolder(savedPath));
+
     /// <summary>
-    /// Saves the image file at <paramref name="sourcePath"/> as "<paramref name="level"/>.jpg" in the album;
+    /// Saves the image file at <paramref name="sourcePath"/> in the album, named after the picture's title
+    /// (<see cref="FileTitle"/>) with ".jpg";
     /// returns the written path, or null (logged) when the image cannot be read or written.
     /// </summary>
     public static string? SaveToAlbum(string sourcePath, string level)
@@ -52,7 +115,7 @@ public static class PictureExport
             var jpeg = ImageCodec.EncodeJpeg(image.width, image.height, image.rgba, JpegQuality);
             var folder = AlbumFolder();
             Directory.CreateDirectory(folder);
-            var target = Path.Combine(folder, level + ".jpg");
+            var target = Path.Combine(folder, FileTitle(level) + ".jpg");
             var temp = target + ".tmp";
             File.WriteAllBytes(temp, jpeg);
             File.Move(temp, target, overwrite: true);
@@ -91,30 +154,6 @@ public static class PictureExport
         var folder = Path.GetDirectoryName(savedPath);
         if (!string.IsNullOrEmpty(folder) && RunTool("xdg-open", new[] { folder }, null)) result |= ShareResult.FolderRevealed;
         return result;
-    }
-
-    private static string? ReadUserDirs(string home)
-    {
-        try
-        {
-            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-            var file = Path.Combine(config, "user-dirs.dirs");
-            if (!File.Exists(file)) return null;
-            foreach (var raw in File.ReadLines(file))
-            {
-                var line = raw.Trim();
-                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
-                value = value.Replace("$HOME", home, StringComparison.Ordinal);
-                return Path.IsPathRooted(value) ? value : null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[PictureExport] user-dirs: " + e.Message);
-        }
-        return null;
     }
 
     internal static bool DefaultRunTool(string tool, string[] args, byte[]? stdin)

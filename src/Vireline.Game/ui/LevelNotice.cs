@@ -43,6 +43,9 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         LoadThumbnail();
     }
 
+    /// <summary>Enter goes on painting a started picture.</summary>
+    protected override Button? DefaultButton => continueBtn;
+
     protected override void Start()
     {
         closeBtn?.onClick.AddListener(OnCloseBtn);
@@ -129,7 +132,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         if (path.Length > 0)
         {
             var saved = PictureExport.SaveToAlbum(path, level);
-            if (saved is not null) PictureExport.Share(saved);
+            if (saved is not null) Post(MessageNames.FloatMessage, new TwoEventArgs(PictureExport.ShareMessage(PictureExport.Share(saved), saved), PaintUICtrl.SavedSeconds));
         }
         if (shareBtn is not null) shareBtn.interactable = true;
     }
@@ -145,12 +148,14 @@ public sealed class UINotifyWithTexture : UIPopupWindow
             var load = player.LoadLogoPngAssetAsync(level, got => path = got);
             while (load.MoveNext()) yield return load.Current;
         }
-        if (path.Length == 0 || PictureExport.SaveToAlbum(path, level) is null)
+        var saved = path.Length == 0 ? null : PictureExport.SaveToAlbum(path, level);
+        if (saved is null)
         {
             if (saveBtn is not null) saveBtn.interactable = true;
             yield break;
         }
-        Post(MessageNames.FloatMessage, new TwoEventArgs("SAVED_DESC".ToLocale(), 1.5f));
+        // The message names the file and the folder it went to.
+        Post(MessageNames.FloatMessage, new TwoEventArgs(PictureExport.SavedMessage(saved), PaintUICtrl.SavedSeconds));
         if (saveText is not null) saveText.text = "SAVED".ToLocale();
         Dim(saveText);
     }

@@ -12,6 +12,8 @@ public sealed class FirstLevelNotify : UIPopupWindow
     /// <summary>Closes the notice.</summary>
     public Button? closeBtn;
 
+    protected override Button? DefaultButton => startBtn;
+
     protected override void Start()
     {
         startBtn?.onClick.AddListener(OnStartBtn);

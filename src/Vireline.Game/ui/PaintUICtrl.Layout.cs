@@ -86,10 +86,15 @@ public sealed partial class PaintUICtrl
         endBack.color = Panel;
         string[] glyphs = { "\u21BB", "\u2913", "\u21EA", "\u2713" };
         var buttons = new Button[4];
+        ui.endingLabels = new Text[4];
         for (int i = 0; i < 4; i++)
         {
             float x = (i - 1.5f) * 230f;
-            buttons[i] = RoundButton("End" + i, endBar, disc, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(0.5f), glyphs[i], 64, 160);
+            buttons[i] = RoundButton("End" + i, endBar, disc, new Vector2(0.5f, 0.5f), new Vector2(x, 34), new Vector2(0.5f), glyphs[i], 64, 150);
+            // Each icon says what it does under it.
+            var caption = Element("Caption" + i, endBar, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f), new Vector2(x, -88), new Vector2(224, 76));
+            ui.endingLabels[i] = Label(caption, "Text", Vireline.Extras.ExtrasUi.Tr(EndingLabelKeys[i], EndingLabels[i]), 30, TextAnchor.MiddleCenter, Ink);
+            ui.endingLabels[i].wrap = true;
         }
         buttons[0].screenObject.name = "ReplayBtn";
         buttons[0].onClick.AddListener(ui.OnPlayBtn);

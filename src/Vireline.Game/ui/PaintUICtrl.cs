@@ -14,6 +14,8 @@ public sealed partial class PaintUICtrl : Behaviour
 {
     /// <summary>Seconds a float message stays.</summary>
     public const float FloatSeconds = 1.5f;
+    /// <summary>Seconds a message naming a file and its folder stays: long enough to read the folder.</summary>
+    public const float SavedSeconds = 3f;
 
     /// <summary>The painting controls; hidden until loaded and again at completion.</summary>
     public ScreenObject? playPanel;
@@ -58,6 +60,13 @@ public sealed partial class PaintUICtrl : Behaviour
     public int preProgress;
     /// <summary>Number of zones of the picture.</summary>
     public int zoneCount;
+
+    /// <summary>Locale keys of the ending panel's captions: replay, save, share, done.</summary>
+    public static readonly string[] EndingLabelKeys = ["REPLAY", "SAVE", "SHARE", "DONE"];
+    /// <summary>The captions in English, where no string table is loaded.</summary>
+    public static readonly string[] EndingLabels = ["Replay", "Save", "Share", "Done"];
+    /// <summary>The captions under the ending panel's four buttons.</summary>
+    public Text[] endingLabels = [];
 
     /// <summary>Where the last save wrote the picture, or null.</summary>
     public string? lastSavedPath;
@@ -176,8 +185,16 @@ public sealed partial class PaintUICtrl : Behaviour
         SceneManager.LoadScene(1);
     }
 
-    /// <summary>Leaves to the gallery from the ending panel.</summary>
-    public void OnContinueBtn() => OnBackBtn();
+    /// <summary>Leaves the finished picture for the player's finished works, where it now is.</summary>
+    public void OnContinueBtn()
+    {
+        if (GameModule.Instance is { } gm)
+        {
+            gm.curGalleryType = GalleryType.Works;
+            gm.curWorkType = WorksType.Finished;
+        }
+        OnBackBtn();
+    }
 
     /// <summary>Replays the painting.</summary>
     public void OnPlayBtn() => paintCtrl?.RestartReplay();
@@ -220,7 +237,7 @@ public sealed partial class PaintUICtrl : Behaviour
             yield break;
         }
         lastSavedPath = saved;
-        MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs("SAVED_DESC".ToLocale(), FloatSeconds));
+        MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(PictureExport.SavedMessage(saved), SavedSeconds));
     }
 
     /// <summary>Shares the finished picture: on the clipboard, and its file shown in the file manager.</summary>
@@ -243,7 +260,13 @@ public sealed partial class PaintUICtrl : Behaviour
                 // The extracted file goes once this returns; the shared copy lives in the album.
                 if (path.Length > 0) saved = PictureExport.SaveToAlbum(path, level);
             });
-        if (saved is not null) lastShare = PictureExport.Share(saved);
+        if (saved is not null)
+        {
+            lastShare = PictureExport.Share(saved);
+            // Say what the share did: the picture itself is on the clipboard, or only where it was saved.
+            MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(PictureExport.ShareMessage(lastShare, saved), SavedSeconds));
+        }
+        else MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(Vireline.Extras.ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), FloatSeconds));
         if (shareBtn is not null) shareBtn.interactable = true;
     }
 

@@ -27,6 +27,9 @@ public sealed class UIRateDialog : UIPopupWindow
     /// <summary>Stars chosen; 0 for none.</summary>
     [NonSerialized] public int rate = 5;
 
+    /// <summary>Enter sends the stars chosen.</summary>
+    protected override Button? DefaultButton => submitBtn;
+
     protected override void Start()
     {
         closeBtn?.onClick.AddListener(Hide);

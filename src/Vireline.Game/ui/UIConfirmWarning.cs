@@ -17,6 +17,8 @@ public sealed class UIConfirmWarning : UIPopupWindow
     /// <summary>What confirming runs.</summary>
     public ConfirmDelegate? ConfirmProcess;
 
+    protected override Button? DefaultButton => confirmBtn;
+
     protected override void Awake()
     {
         confirmBtn?.onClick.AddListener(OnConfirmBtn);

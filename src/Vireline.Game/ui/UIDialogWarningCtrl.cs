@@ -13,6 +13,11 @@ public sealed class UIDialogWarningCtrl : UIPopupWindow
     /// <summary>Whether confirming relaunches the game.</summary>
     public bool reopen;
 
+    protected override Button? DefaultButton => okBtn;
+
+    /// <summary>Escape answers the one button, as closing the dialog any other way would.</summary>
+    public override void OnEscapeKey() => OnOkBtn();
+
     protected override void Awake() => okBtn?.onClick.AddListener(OnOkBtn);
 
     /// <summary>Sets the text and whether confirming relaunches.</summary>

@@ -6,9 +6,10 @@ namespace Vireline.UI;
 
 /// <summary>
 /// Base of the popup windows: opens and closes the window with the animation its template chooses
-/// (scaling its container, or sliding it in from one side) and destroys it once closed.
+/// (scaling its container, or sliding it in from one side) and destroys it once closed. While it is the
+/// topmost popup, Escape closes it and Enter presses its <see cref="DefaultButton"/>.
 /// </summary>
-public class UIPopupWindow : Behaviour
+public class UIPopupWindow : Behaviour, IKeyboardPopup
 {
     /// <summary>How a window opens and closes.</summary>
     public enum PopupType
@@ -32,6 +33,24 @@ public class UIPopupWindow : Behaviour
     public string ShowTweenId => "Show" + GetInstanceID();
     /// <summary>Tag of the closing tween.</summary>
     public string HideTweenId => "Hide" + GetInstanceID();
+
+    /// <summary>The button Enter presses (none by default).</summary>
+    protected virtual Button? DefaultButton => null;
+
+    /// <inheritdoc/>
+    public virtual void OnEscapeKey() => Hide();
+
+    /// <inheritdoc/>
+    public virtual void OnEnterKey() => PopupStack.Press(DefaultButton);
+
+    protected override void OnEnable()
+    {
+        if (!closing) PopupStack.Push(this);
+    }
+
+    protected override void OnDisable() => PopupStack.Remove(this);
+
+    protected override void Update() => PopupStack.HandleKeys(this);
 
     /// <summary>Opens the window with its animation.</summary>
     public void Show()
@@ -66,6 +85,8 @@ public class UIPopupWindow : Behaviour
     {
         BeforeHide();
         if (!screenObject.activeSelf || closing) return;
+        // A closing window no longer takes the keys: the next Escape goes to the one below.
+        PopupStack.Remove(this);
         var box = container ?? transform;
         float half = 0.5f * RuntimeDef.StandardResolution.X;
         // A window closed while it is still opening closes from where it is.
@@ -103,6 +124,7 @@ public class UIPopupWindow : Behaviour
     /// <summary>The window's own cleanup when it is destroyed: its animations end without completing.</summary>
     protected override void OnDestroy()
     {
+        PopupStack.Remove(this);
         Tweens.Kill(ShowTweenId);
         Tweens.Kill(HideTweenId);
         StopAllRoutines();

@@ -45,6 +45,22 @@ public sealed partial class EvdevRumble : IControllerRumble, IDisposable
     /// <summary>The controllers found by the last look, by node path.</summary>
     public IReadOnlyCollection<string> Controllers => pads.Keys;
 
+    /// <summary>Whether a controller that can rumble is connected (looked for again when the last look is old).</summary>
+    public bool HasController
+    {
+        get
+        {
+            if (disposed) return false;
+            double now = clock();
+            if (now - lastScan >= RescanSeconds)
+            {
+                lastScan = now;
+                Rescan();
+            }
+            return pads.Count > 0;
+        }
+    }
+
     public bool Rumble(long milliseconds)
     {
         if (disposed) return false;

@@ -13,4 +13,7 @@ public interface IControllerRumble
     /// <summary>Rumbles every connected controller that can for <paramref name="milliseconds"/>;
     /// false when none could. Must return at once and never throw.</summary>
     bool Rumble(long milliseconds);
+
+    /// <summary>Whether a controller that can rumble is connected now (the settings offer vibration only then).</summary>
+    bool HasController => true;
 }

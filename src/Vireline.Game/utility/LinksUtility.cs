@@ -20,9 +20,14 @@ public static class LinksUtility
     /// <summary>Opens an address; replaced in tests so nothing is really opened.</summary>
     public static Func<string, bool> opener { get; set; } = Application.OpenURL;
 
-    /// <summary>The store page: the deployment's setting, else the store address of the application's identifier.</summary>
-    public static string StorePageUrl =>
-        DeploymentSettings.Current.StoreUrl is { Length: > 0 } configured ? configured : StorePrefix + Application.identifier;
+    /// <summary>
+    /// The store page: the web page the deployment's settings name, or null when they name none (a
+    /// "market:" store address has nothing to open it on a desktop, so it counts as none).
+    /// </summary>
+    public static string? StorePageUrl =>
+        DeploymentSettings.Current.StoreUrl is { Length: > 0 } configured
+        && Uri.TryCreate(configured, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? configured : null;
 
     /// <summary>The feedback mail link: address, escaped subject and escaped body.</summary>
     public static string FeedbackMailUrl => BuildMailUrl(RuntimeDef.FeedbackMail, FeedbackSubject, FeedbackBody);
@@ -34,7 +39,7 @@ public static class LinksUtility
     public static bool OpenPolicy() => Open(RuntimeDef.PPUrl);
 
     /// <summary>Opens the store page to rate the game.</summary>
-    public static bool OpenStorePage() => Open(StorePageUrl);
+    public static bool OpenStorePage() => StorePageUrl is { } page && Open(page);
 
     /// <summary>Opens a feedback mail to the deployment's address in the desktop's mail program.</summary>
     public static bool OpenFeedbackMail() => Open(FeedbackMailUrl);

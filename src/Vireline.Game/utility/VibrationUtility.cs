@@ -36,6 +36,20 @@ public static class VibrationUtility
         }
     }
 
+    /// <summary>Whether something can vibrate: a controller with rumble is connected.</summary>
+    public static bool HasController
+    {
+        get
+        {
+            try { return rumble?.HasController ?? false; }
+            catch (Exception e)
+            {
+                Log.Warning($"[VibrationUtility] {rumble?.Name}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
     /// <summary>Vibrates for <paramref name="milliseconds"/>: a connected controller rumbles, else nothing.</summary>
     public static void Vibrate(long milliseconds)
     {

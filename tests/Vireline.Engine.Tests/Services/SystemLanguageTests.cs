@@ -30,4 +30,18 @@ public sealed class SystemLanguageTests
         var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang, ["LANGUAGE"] = language };
         Assert.Equal(expected, Application.LanguageOfEnvironment(n => env.GetValueOrDefault(n)));
     }
+
+    [Theory]
+    [InlineData(null, "fr_FR.UTF-8", "ko:de:en", new[] { SystemLanguage.Korean, SystemLanguage.German, SystemLanguage.English, SystemLanguage.French })]
+    [InlineData(null, null, "tlh:pt_BR:", new[] { SystemLanguage.Portuguese })]
+    [InlineData(null, null, "it", new[] { SystemLanguage.Italian })]
+    [InlineData(null, "de_DE", "de:fr", new[] { SystemLanguage.German, SystemLanguage.French })]
+    [InlineData(null, "C.UTF-8", "ja:en", new SystemLanguage[0])]
+    [InlineData("POSIX", "fr_FR", "ja", new SystemLanguage[0])]
+    [InlineData(null, "es_ES", null, new[] { SystemLanguage.Spanish })]
+    public void TheLanguageListIsReadEntryByEntryWithOrWithoutLang(string? lcAll, string? lang, string? language, SystemLanguage[] expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LANG"] = lang, ["LANGUAGE"] = language };
+        Assert.Equal(expected, Application.LanguagesOfEnvironment(n => env.GetValueOrDefault(n)));
+    }
 }

@@ -46,7 +46,7 @@ public sealed class EndingExtrasFlowTests : IDisposable
         h.game.RunUntil(() => extras.running is null && extras.lastWritten is not null, 60);
 
         var path = extras.lastWritten!;
-        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "end-timelapse.gif"), path);
+        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "End timelapse.gif"), path);
         var frames = ExtrasFixture.Run("identify", "-format", "%w %h\n", path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // Blank, one frame per painted zone, the held finished picture.
         Assert.Equal(1 + pic.ZoneCount + 1, frames.Length);
@@ -63,7 +63,7 @@ public sealed class EndingExtrasFlowTests : IDisposable
         h.game.RunUntil(() => extras.running is null && extras.lastWritten is not null, 60);
 
         var path = extras.lastWritten!;
-        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "end-colored-sheet.pdf"), path);
+        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "End colored sheet.pdf"), path);
         Assert.Matches(@"Pages:\s+2\b", ExtrasFixture.Run("pdfinfo", path));
     }
 }

@@ -14,9 +14,12 @@ public sealed class FileChooserFlowTests : IDisposable
     private readonly UiFixture ui = new();
     private readonly ExtrasFixture.TempFolder tmp = ExtrasFixture.Temp();
     private readonly Func<string?> savedLocate = FileChooser.Locate;
+    private readonly Func<bool> savedPortal = FileChooser.PortalPresent;
 
     public FileChooserFlowTests()
     {
+        // The chooser programs are what these cases try; the portal has its own tests.
+        FileChooser.PortalPresent = () => false;
         PictureImport.Packer = new PictureImportPacker(tmp.File("site"), size: 160);
         MessageModule.Instance!.Init();
         GameModule.Instance!.uiCanvasTrans = ui.canvasTrans;
@@ -25,6 +28,7 @@ public sealed class FileChooserFlowTests : IDisposable
     public void Dispose()
     {
         FileChooser.Locate = savedLocate;
+        FileChooser.PortalPresent = savedPortal;
         ImportWindowCtrl.Current?.Close();
         PictureImport.Packer = null;
         if (GameModule.Exists) GameModule.Instance!.uiCanvasTrans = null;
@@ -63,7 +67,8 @@ public sealed class FileChooserFlowTests : IDisposable
         FileChooser.Locate = () => chooser;
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         Assert.NotNull(window.chooseBtn);
-        Assert.Null(window.pathText);
+        // The path field stays beside the button, for a path typed or pasted.
+        Assert.True(window.pathText!.screenObject.activeInHierarchy);
         Assert.False(window.createBtn!.interactable);
 
         window.chooseBtn!.Press();
@@ -123,5 +128,36 @@ public sealed class FileChooserFlowTests : IDisposable
         Assert.NotNull(window.preview!.texture);
         Assert.True(window.createBtn!.interactable);
         Assert.False(window.pathText.screenObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void With_a_desktop_portal_the_button_asks_it_and_a_failing_portal_gives_way_to_a_chooser_program()
+    {
+        var png = Png("from portal.png");
+        var asked = new List<string>();
+        FileChooser.PortalPresent = () => true;
+        FileChooser.Locate = () => null;
+        FileChooser.PortalOpen = title => { asked.Add(title); return Task.FromResult<string?>(png); };
+        try
+        {
+            var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+            Assert.True(window.chooseBtn!.screenObject.activeSelf);
+            window.ChooseFile();
+            ui.game.RunUntil(() => !window.choosing, 20);
+            Assert.Equal(png, window.path);
+            Assert.Equal([ImportWindowCtrl.Title], asked);
+            window.Close();
+
+            // The portal fails (no dialog could be shown): the chooser program is asked instead.
+            var other = Png("from program.png");
+            var chooser = FakeChooser("zenity", other, 0);
+            FileChooser.Locate = () => chooser;
+            FileChooser.PortalOpen = _ => Task.FromException<string?>(new InvalidOperationException("no dialog"));
+            var again = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+            again.ChooseFile();
+            ui.game.RunUntil(() => !again.choosing, 20);
+            Assert.Equal(other, again.path);
+        }
+        finally { FileChooser.PortalOpen = title => FileChooserPortal.OpenFileAsync(title); }
     }
 }

@@ -55,7 +55,7 @@ public sealed class NoticePrintSheetTests : IDisposable
         print.printBtn.Press();
         g.game.RunUntil(() => print.lastWritten is not null, 60);
 
-        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "sheet_01-sheet.pdf"), print.lastWritten);
+        Assert.Equal(Path.Combine(PictureExport.AlbumFolder(), "Sheet 1 sheet.pdf"), print.lastWritten);
         Assert.False(print.lastColored);
         Assert.Matches(@"Pages:\s+1\b", ExtrasFixture.Run("pdfinfo", print.lastWritten!));
         Assert.True(print.printBtn.interactable);

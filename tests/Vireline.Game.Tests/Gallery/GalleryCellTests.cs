@@ -188,8 +188,10 @@ public sealed class GalleryCellTests : IDisposable
         var again = GalleryPopups.PopRateDialog(GameModule.Instance.uiCanvasTrans)!;
         g.Frames();
         again.OnStar5Btn();
+        int before = g.opened.Count;
         again.OnSubmit();
-        Assert.StartsWith("market://details?id=", g.opened.Last());
+        // No store page is set: the five stars are kept and nothing opens (a store address does nothing on a desktop).
+        Assert.Equal(before, g.opened.Count);
         Assert.Equal(5, Preferences.GetInt(Vireline.Utility.RuntimeDef.RateKey, -1));
     }
 }

@@ -180,7 +180,7 @@ public sealed class GalleryFlowTests : IDisposable
         var window = GalleryPopups.PopOptionWindow(GameModule.Instance!.uiCanvasTrans)!;
         g.Frames();
         Assert.Equal(2, window.highlightSelector!.curIndex);
-        Assert.Equal(1, window.animationSelector!.curIndex);
+        Assert.True(window.fillOn!.activeSelf);
         Assert.True(window.soundOn!.activeSelf);
         Assert.StartsWith("v", window.verText!.text);
 
@@ -200,14 +200,18 @@ public sealed class GalleryFlowTests : IDisposable
         Assert.Equal(0, theme);
         Assert.True(window.highlightSelector.childs[0].checkMark!.activeSelf);
         Assert.False(window.highlightSelector.childs[2].checkMark!.activeSelf);
-        window.animationSelector.ProcessSelector(0);
+        window.OnFillBtn();
         Assert.False(GameModule.Instance.fillAnim);
-        window.animationSelector.ProcessSelector(2);
+        Assert.Equal(0, Preferences.GetInt(RuntimeDef.FillKey, 1));
+        window.OnFillBtn();
         Assert.True(GameModule.Instance.fillAnim);
-        Assert.Equal(2, Preferences.GetInt(RuntimeDef.FillKey, 1));
+        Assert.Equal(1, Preferences.GetInt(RuntimeDef.FillKey, 0));
 
+        // Without a store page in the settings the store button is not shown and opens nothing.
+        Assert.False(window.rateBtn!.screenObject.activeSelf);
+        int opened = g.opened.Count;
         window.OnRateBtn();
-        Assert.StartsWith("market://details?id=", g.opened.Last());
+        Assert.Equal(opened, g.opened.Count);
     }
 
     [Fact]

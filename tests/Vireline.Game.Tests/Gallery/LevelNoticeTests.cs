@@ -46,7 +46,7 @@ public sealed class LevelNoticeTests : IDisposable
         return notice;
     }
 
-    private string Saved(string level) => Path.Combine(PictureExport.AlbumFolder(), level + ".jpg");
+    private string Saved(string level) => Path.Combine(PictureExport.AlbumFolder(), PictureExport.FileTitle(level) + ".jpg");
 
     [Fact]
     public void Saving_writes_the_picture_to_the_album_says_so_and_stays_disabled()

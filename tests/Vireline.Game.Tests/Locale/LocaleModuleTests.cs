@@ -121,6 +121,38 @@ public sealed class LocaleModuleTests : IDisposable
         Assert.Equal("de", Text.defaultLanguage);
     }
 
+    [Theory]
+    [InlineData(new[] { SystemLanguage.Korean, SystemLanguage.German, SystemLanguage.French }, "locale_de")]
+    [InlineData(new[] { SystemLanguage.Unknown, SystemLanguage.English, SystemLanguage.French }, "locale_en")]
+    [InlineData(new[] { SystemLanguage.Korean, SystemLanguage.Russian }, "locale_en")]
+    [InlineData(new SystemLanguage[0], "locale_en")]
+    public void The_first_desktop_language_with_a_table_is_read(SystemLanguage[] languages, string locale) =>
+        Assert.Equal(locale, LocaleModule.LocaleOf(languages));
+
+    [Fact]
+    public void The_language_chosen_in_the_game_overrides_the_desktops_and_persists()
+    {
+        var tables = new Dictionary<string, string>
+        {
+            ["locale/locale_en.json"] = """{"OK":"OK"}""", ["locale/locale_de.json"] = """{"OK":"Gut"}""", ["locale/locale_jp.json"] = """{"OK":"了解"}""",
+        };
+        var module = Start(SystemLanguage.German, tables);
+        module.ChooseLocale("locale_jp");
+        Assert.Equal(("locale_jp", "了解", "ja"), (module.curLocale, "OK".ToLocale(), Text.defaultLanguage));
+
+        // The next start reads the choice before the desktop's language.
+        module.isInited = false;
+        module.curLocale = null;
+        var again = Start(SystemLanguage.German, tables);
+        Assert.Equal("locale_jp", again.curLocale);
+
+        // Back to the desktop's; an unknown identifier in the store is not a choice.
+        again.ChooseLocale(null);
+        Assert.Equal(("locale_de", ""), (again.curLocale, Preferences.GetString(LocaleModule.PreferenceKey, "")));
+        Preferences.SetString(LocaleModule.PreferenceKey, "locale_xx");
+        Assert.Null(again.ChosenLocale);
+    }
+
     [Fact]
     public void Before_init_a_key_reads_as_itself()
     {

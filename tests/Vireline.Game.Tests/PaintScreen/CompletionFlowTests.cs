@@ -32,21 +32,21 @@ public sealed class CompletionFlowTests : IDisposable
     }
 
     /// <summary>The completion view shows the whole finished picture, however the window and the picture are shaped.</summary>
-    public sealed class FinishedViewCase(int screenWidth, int screenHeight, int columns, int rows, int cell, bool far)
+    public sealed class FinishedViewCase(int screenWidth, int screenHeight, int columns, int rows, int cell)
     {
         public int screenWidth = screenWidth, screenHeight = screenHeight, columns = columns, rows = rows, cell = cell;
-        /// <summary>Whether the usual far view already holds it.</summary>
-        public bool far = far;
         public override string ToString() => $"{screenWidth}x{screenHeight} window, {columns * cell}x{rows * cell} picture";
     }
 
     public static TheoryData<FinishedViewCase> FinishedViews() => new()
     {
-        new FinishedViewCase(540, 960, 2, 2, 1024, false),   // a 2048-pixel square in a portrait window
-        new FinishedViewCase(540, 960, 2, 2, 512, true),     // half that size
-        new FinishedViewCase(1280, 720, 2, 2, 1024, true),   // the same square in a landscape window
-        new FinishedViewCase(540, 960, 3, 1, 1024, false),   // a wide panorama in a portrait window
-        new FinishedViewCase(1280, 720, 1, 3, 1024, false),  // a tall strip in a landscape window
+        new FinishedViewCase(540, 960, 2, 2, 1024),   // a 2048-pixel square in a portrait window
+        new FinishedViewCase(540, 960, 2, 2, 512),    // half that size
+        new FinishedViewCase(540, 960, 2, 2, 200),    // a 400-pixel picture
+        new FinishedViewCase(1280, 720, 2, 2, 1024),  // the same square in a landscape window
+        new FinishedViewCase(1280, 720, 2, 2, 200),   // a 400-pixel picture in a landscape window
+        new FinishedViewCase(540, 960, 3, 1, 1024),   // a wide panorama in a portrait window
+        new FinishedViewCase(1280, 720, 1, 3, 1024),  // a tall strip in a landscape window
     };
 
     [Theory]
@@ -66,9 +66,8 @@ public sealed class CompletionFlowTests : IDisposable
         var cam = paint.mainCamera!;
         float half = cam.orthographicSize, halfWidth = half * cam.aspect;
         var at = cam.transform.position;
-        // Never closer than the far view, where the numbers are hidden.
-        Assert.True(half >= RuntimeDef.CameraFar - 0.5f, $"view half-height {half}");
-        if (v.far) Assert.Equal(RuntimeDef.CameraFar, half, 1);
+        // The picture fills the window, whatever its size: across, or down with room for the ending panel.
+        Assert.True(2 * halfWidth <= pic.width * 1.1f || 2 * half <= pic.height * 1.4f, $"{pic.width}x{pic.height} px in a view of {2 * halfWidth:0}x{2 * half:0}");
         // Every column of the picture is on screen, and the top row.
         Assert.True(at.X - halfWidth <= -pic.width / 2f && at.X + halfWidth >= pic.width / 2f, $"{pic.width} px wide, {2 * halfWidth} units visible across");
         Assert.True(at.Y + half >= pic.height / 2f, $"{pic.height} px tall, top of view at {at.Y + half}");
@@ -106,9 +105,10 @@ public sealed class CompletionFlowTests : IDisposable
 
         // Zoom out, then the ending panel, fireworks and the celebration.
         h.app.StepSeconds(1.3f);
-        Assert.Equal(RuntimeDef.CameraFar, paint.mainCamera!.orthographicSize, 1);
-        Assert.Equal(RuntimeDef.CameraFar, paint.FinishedViewSize(), 1);
-        Assert.Equal(new Vector3(0, -300, -100), paint.mainCamera.transform.position);
+        Assert.Equal(paint.FinishedViewSize(), paint.mainCamera!.orthographicSize, 1);
+        Assert.True(paint.FinishedViewSize() < RuntimeDef.CameraFar / 10, "a 48-pixel picture is not shown from the far view");
+        var lifted = paint.mainCamera.transform.position;
+        Assert.True(lifted.X == 0 && lifted.Y < 0 && lifted.Y > -paint.FinishedViewSize() * 0.3f, $"camera at {lifted}");
         Assert.True(paint.paintUICtrl.endingPanel!.activeSelf);
         Assert.True(paint.paintUICtrl.saveBtn!.interactable);
         Assert.Contains(("fireworks", false), h.sounds);
@@ -144,13 +144,14 @@ public sealed class CompletionFlowTests : IDisposable
         paint.paintUICtrl.OnSaveBtn();
         h.game.RunUntil(() => paint.paintUICtrl.lastSavedPath is not null);
         var saved = paint.paintUICtrl.lastSavedPath!;
-        Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "f2.jpg"), saved);
+        // Named after the picture's title, not its id; the message names the file and its folder.
+        Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "F2.jpg"), saved);
         var bytes = File.ReadAllBytes(saved);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
         Assert.True(ImageCodec.TryDecode(bytes, out var jpeg));
         Assert.Equal((pic.width, pic.height), (jpeg.width, jpeg.height));
         Assert.False(paint.paintUICtrl.saveBtn!.interactable);
-        Assert.Equal(new[] { "SAVED_DESC".ToLocale() }, floats);
+        Assert.Equal("Saved F2.jpg in " + Path.Combine(h.game.temp["pictures"], "Vireline"), Assert.Single(floats));
         Assert.False(PlayerModule.Instance!.triggerPause);
 
         // Share puts the image on the clipboard and opens the folder when the tools exist.
@@ -160,6 +161,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.game.RunUntil(() => paint.paintUICtrl.shareBtn!.interactable && calls.Count == 2);
         Assert.Equal(new[] { "xclip <png", "xdg-open" }, calls);
         Assert.Equal(ShareResult.ImageOnClipboard | ShareResult.FolderRevealed, paint.paintUICtrl.lastShare);
+        Assert.Equal("Picture copied — paste it anywhere", floats[^1]);
     }
 
     [Fact]
@@ -172,7 +174,7 @@ public sealed class CompletionFlowTests : IDisposable
         ui.OnShareBtn();
         h.game.RunUntil(() => ui.lastShare != ShareResult.None);
         Assert.Equal(ShareResult.PathOnClipboard, ui.lastShare);
-        Assert.EndsWith("f3.jpg", h.app.GetClipboardText());
+        Assert.EndsWith("F3.jpg", h.app.GetClipboardText());
     }
 
     [Fact]
@@ -207,7 +209,8 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Equal(1, h.SavedProgress("t1")!.usedTips);
         h.app.StepSeconds(1.1f);
         Assert.True(paint.IsTouchEnabled);
-        Assert.Equal(RuntimeDef.CameraNear, paint.mainCamera!.orthographicSize, 1);
+        // The number already read at this zoom: the hint flies there without zooming out.
+        Assert.True(paint.mainCamera!.orthographicSize <= 30.01f, $"view {paint.mainCamera.orthographicSize}");
         var label = paint.LabelWorldPosition(paint.numLabelDict[target]);
         Assert.Equal(label.X, paint.mainCamera.transform.position.X, 2);
         Assert.Equal(label.Y, paint.mainCamera.transform.position.Y, 2);
@@ -282,5 +285,91 @@ public sealed class CompletionFlowTests : IDisposable
         h.game.RunUntil(() => paint.ReplayFinishedCount == 1, 60);
         float took = Time.time - start;
         Assert.InRange(took, seconds - 0.1f, seconds + 0.1f);
+    }
+
+    [Fact]
+    public void The_ending_panel_names_its_buttons_and_done_leads_to_the_finished_works()
+    {
+        var pic = Picture();
+        h.Serve("f4", pic);
+        Assert.True(h.Open("f4"));
+        h.ZoomTo(30);
+        PaintAll(pic);
+        h.app.StepSeconds(3f);
+        var ui = h.paint!.paintUICtrl!;
+        Assert.True(ui.endingPanel!.activeInHierarchy);
+        Assert.Equal(["Replay", "Save", "Share", "Done"], ui.endingLabels.Select(t => t.text));
+        Assert.All(ui.endingLabels, t => Assert.True(t.screenObject.activeInHierarchy));
+
+        int loads = h.galleryLoads;
+        ui.OnContinueBtn();
+        h.game.RunUntil(() => h.galleryLoads > loads);
+        // The picture just finished is in Finished: the gallery opens there, not on an empty In progress.
+        Assert.Equal((GalleryType.Works, WorksType.Finished), (GameModule.Instance!.curGalleryType, GameModule.Instance.curWorkType));
+        Assert.Contains("f4", PlayerModule.Instance!.GetFinishedList());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hint_zooms_only_as_far_as_the_number_needs_to_read(bool alreadyClose)
+    {
+        // 160-pixel zones: from the whole picture a number is too small to read; close up it already reads.
+        var pic = new TestPicture(8, 8, 160, (c, r) => 1 + (c + r) % 3);
+        h.Serve("t3", pic);
+        Assert.True(h.Open("t3"));
+        var paint = h.paint!;
+        var cam = paint.mainCamera!;
+        paint.FitCamera();
+        if (alreadyClose) h.ZoomTo(60);
+        float before = cam.orthographicSize;
+        int target = pic.mark.sketches[0].zones[0];
+        float Pixels() => paint.numberContainer!.labelSize * paint.numLabelDict[target].localScale.X * paint.numberContainer.transform.lossyScale.X * cam.pixelsPerUnit;
+        Assert.True(alreadyClose ? Pixels() > PaintCtrl.HintLabelPixels : Pixels() < PaintCtrl.HintLabelPixels, $"{Pixels()} px before the hint");
+
+        paint.DoTips();
+        h.app.StepSeconds(1.1f);
+        if (alreadyClose) Assert.Equal(before, cam.orthographicSize, 2);
+        else
+        {
+            Assert.Equal(PaintCtrl.HintLabelPixels, Pixels(), 0);
+            Assert.True(cam.orthographicSize > RuntimeDef.CameraNear, $"zoomed to {cam.orthographicSize}, closer than the number needs");
+        }
+        var label = paint.LabelWorldPosition(paint.numLabelDict[target]);
+        Assert.Equal((label.X, label.Y), (cam.transform.position.X, cam.transform.position.Y));
+    }
+
+    [Fact]
+    public void The_lines_keep_their_look_through_the_replay_and_after_it()
+    {
+        var pic = Picture();
+        h.Serve("rp", pic);
+        Assert.True(h.Open("rp"));
+        h.ZoomTo(30);
+        PaintAll(pic);
+        h.app.StepSeconds(0.2f);
+        byte[] Mask()
+        {
+            var a = new byte[pic.width * pic.height];
+            for (int y = 0; y < pic.height; y++)
+                for (int x = 0; x < pic.width; x++) a[y * pic.width + x] = h.UploadedAlpha(x, y);
+            return a;
+        }
+        var finished = Mask();
+        var line = pic.LineLeftOf(1, 0);
+        Assert.Equal(0, finished[line.y * pic.width + line.x]);
+
+        // Part way through a replay (started again by the button), the lines are as they were.
+        h.app.StepSeconds(1.3f);
+        h.paint!.paintUICtrl!.OnPlayBtn();
+        h.app.StepSeconds(1f);
+        var during = Mask();
+        for (int i = 0; i < during.Length; i++)
+            if (pic.IsLine(i % pic.width, pic.height - 1 - i / pic.width)) Assert.Equal(finished[i], during[i]);
+        Assert.Contains(during, a => a == 255);
+
+        h.app.StepSeconds(12f);
+        Assert.True(h.paint.ReplayFinishedCount >= 1);
+        Assert.Equal(finished, Mask());
     }
 }

@@ -189,4 +189,30 @@ public sealed class PaintingInputTests : IDisposable
         Assert.Single(paint.paintProgress!.finishedZones);
         Assert.Equal(0, paint.paintEffectCtrl!.PlayedCount);
     }
+
+    [Fact]
+    public void Escape_closes_a_popup_over_the_picture_first_and_only_then_leaves()
+    {
+        OpenColumns();
+        void Tap(KeyCode key)
+        {
+            h.app.KeyDown(key);
+            h.app.StepFrame();
+            h.app.KeyUp(key);
+            h.app.StepFrame();
+        }
+        int loads = h.galleryLoads;
+        // A picture file dropped on the painting screen opens the import window over it.
+        var confirm = Vireline.Extras.ImportWindowCtrl.Open(GameModule.Instance!.uiCanvasTrans!.screenObject, "");
+        h.app.StepFrame();
+        // Under the popup the painting keys sleep too: Tab does not change the colour.
+        foreach (var key in new[] { KeyCode.Tab, KeyCode.Alpha0, KeyCode.Return }) Tap(key);
+        Assert.Equal(0, h.paint!.curSketchIndex);
+        Tap(KeyCode.Escape);
+        h.app.StepSeconds(0.4f);
+        Assert.True(confirm.isDestroyed);
+        Assert.Equal(loads, h.galleryLoads);
+        Tap(KeyCode.Escape);
+        h.game.RunUntil(() => h.galleryLoads > loads);
+    }
 }

@@ -70,15 +70,24 @@ public sealed class LinksTests : IDisposable
     }
 
     [Fact]
-    public void The_store_page_defaults_to_the_store_address_of_the_identifier()
+    public void Without_a_store_page_in_the_settings_there_is_none_and_nothing_opens()
     {
-        Assert.Equal("market://details?id=" + Application.identifier, LinksUtility.StorePageUrl);
-        Assert.Equal("market://details?id=org.vireline.Vireline", UrlOpener.Validate(LinksUtility.StorePageUrl));
+        Assert.Null(LinksUtility.StorePageUrl);
+        Assert.False(LinksUtility.OpenStorePage());
+        Assert.Empty(opened);
+    }
+
+    private static void UseStoreSetting(TempDir temp, string url, List<string> errors)
+    {
+        File.WriteAllText(temp["settings.json"], "{\"storeUrl\":" + System.Text.Json.JsonSerializer.Serialize(url) + "}");
+        DeploymentSettings.Current = DeploymentSettings.Load(temp["settings.json"], errors);
     }
 
     [Fact]
     public void A_store_that_cannot_be_opened_only_warns()
     {
+        using var temp = new TempDir();
+        UseStoreSetting(temp, "https://store.example.net/app/vireline", new List<string>());
         opens = false;
         using var log = new LogCapture();
         Assert.False(LinksUtility.OpenStorePage());
@@ -87,19 +96,21 @@ public sealed class LinksTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://store.example.net/app/vireline", true)]
-    [InlineData("market://details?id=org.example.other", true)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("https://store.example.net/a b", false)]
-    [InlineData("", false)]
-    public void The_store_page_comes_from_the_settings_file(string url, bool accepted)
+    [InlineData("https://store.example.net/app/vireline", true, true)]
+    [InlineData("http://store.example.net/vireline", true, true)]
+    [InlineData("market://details?id=org.example.other", true, false)]
+    [InlineData("javascript:alert(1)", false, false)]
+    [InlineData("file:///etc/passwd", false, false)]
+    [InlineData("https://store.example.net/a b", false, false)]
+    [InlineData("", false, false)]
+    public void The_store_page_comes_from_the_settings_file_and_only_a_web_page_counts(string url, bool accepted, bool page)
     {
         using var temp = new TempDir();
-        File.WriteAllText(temp["settings.json"], "{\"storeUrl\":" + System.Text.Json.JsonSerializer.Serialize(url) + "}");
         var errors = new List<string>();
-        DeploymentSettings.Current = DeploymentSettings.Load(temp["settings.json"], errors);
+        UseStoreSetting(temp, url, errors);
         Assert.Equal(accepted, errors.Count == 0);
-        Assert.Equal(accepted ? url : "market://details?id=" + Application.identifier, LinksUtility.StorePageUrl);
+        Assert.Equal(page ? url : null, LinksUtility.StorePageUrl);
+        Assert.Equal(page, LinksUtility.OpenStorePage());
+        Assert.Equal(page ? [url] : [], opened);
     }
 }

@@ -100,8 +100,9 @@ public readonly record struct PictureView(int screenWidth, int screenHeight, int
     public static PictureView Finished(int screenWidth, int screenHeight, int pictureWidth, int pictureHeight)
     {
         float aspect = screenWidth / (float)screenHeight;
-        float half = MathF.Max(1700, MathF.Max(pictureWidth * 0.5f / aspect * 1.04f, pictureHeight * 0.5f * 1.35f));
-        return new(screenWidth, screenHeight, pictureWidth, pictureHeight, 0, -300, half);
+        // The finished picture fills the window across, or down with room for the ending panel, lifted in proportion.
+        float half = MathF.Max(8f, MathF.Max(pictureWidth * 0.5f / aspect * 1.04f, pictureHeight * 0.5f * 1.35f));
+        return new(screenWidth, screenHeight, pictureWidth, pictureHeight, 0, -half * 300f / 1700f, half);
     }
 
     /// <summary>Where a zone's anchor appears in the window (y from the top), rounded to whole pixels.</summary>

@@ -117,11 +117,17 @@ public sealed class PlayThroughWindowTests
 
                 // Save into the player's pictures folder.
                 game.Click(SaveButton.x, SaveButton.y);
-                var saved = Path.Combine(game.Home, "Pictures", "Vireline", level + ".jpg");
-                WaitFor(() => File.Exists(saved) && new FileInfo(saved).Length > 0, TimeSpan.FromSeconds(15), "the saved picture " + saved);
+                // With --data-dir the Pictures folder is inside it (never the home), and the file is named
+                // after the picture's title, not its id.
+                var album = Path.Combine(game.DataDir, "Pictures", "Vireline");
+                string Saved() => Directory.Exists(album) ? Directory.GetFiles(album, "*.jpg").FirstOrDefault(f => new FileInfo(f).Length > 0) ?? "" : "";
+                WaitFor(() => Saved().Length > 0, TimeSpan.FromSeconds(15), "the saved picture in " + album);
+                var saved = Saved();
+                Assert.NotEqual(level + ".jpg", Path.GetFileName(saved));
+                Assert.False(Directory.Exists(Path.Combine(game.Home, "Pictures", "Vireline")), "the save went into the home folder");
                 Thread.Sleep(300);
                 var savedShare = SavedPictureShare(saved, picture);
-                report.Step(game.Screenshot(), "saved", $"{level}.jpg written to the Pictures folder; {savedShare:P0} of its zones hold their colour");
+                report.Step(game.Screenshot(), "saved", $"{Path.GetFileName(saved)} written to the Pictures folder; {savedShare:P0} of its zones hold their colour");
                 Assert.True(savedShare >= 0.97, $"the saved picture shows only {savedShare:P0} of the zones in their colour");
 
                 // Back to the gallery: the library tile is the finished picture now.
