@@ -21,19 +21,20 @@ public sealed class PackPhotosFigure : IBenchFigure
 
     public string Name => "pack-photos";
 
-    public string Usage => "[SIZE ...] [--colors N] [--runs N] [--photos DIR] [--only NAME,...]: pack real photos (default 1024 2048, 16 colours, 3 runs)";
+    public string Usage => "[SIZE ...] [--colors N] [--runs N] [--photos DIR] [--only NAME,...] [--save DIR]: pack real photos (default 1024 2048, 16 colours, 3 runs)";
 
     public int Run(string[] args)
     {
         var sizes = new List<int>();
         int colors = 16, runs = 3;
-        string? dir = null;
+        string? dir = null, save = null;
         var names = DefaultPhotos.ToList();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--colors" && i + 1 < args.Length && int.TryParse(args[++i], out var c)) colors = c;
             else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out var r)) runs = Math.Max(1, r);
             else if (args[i] == "--photos" && i + 1 < args.Length) dir = args[++i];
+            else if (args[i] == "--save" && i + 1 < args.Length) save = args[++i];
             else if (args[i] == "--only" && i + 1 < args.Length) names = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
             else if (int.TryParse(args[i], out var s) && s is >= 128 and <= 4096) sizes.Add(s);
             else { Console.Error.WriteLine("usage: pack-photos " + Usage); return 2; }
@@ -63,7 +64,7 @@ public sealed class PackPhotosFigure : IBenchFigure
                 {
                     var image = LoadSquare(File.ReadAllBytes(path), size);
                     if (image is null) { Console.Error.WriteLine($"pack-photos: {path} does not decode"); return 1; }
-                    Console.WriteLine(Measure(name, image, new PackOptions { size = size, colors = colors }, runs));
+                    Console.WriteLine(Measure(name, image, new PackOptions { size = size, colors = colors }, runs, save));
                 }
             return 0;
         }
@@ -128,7 +129,7 @@ public sealed class PackPhotosFigure : IBenchFigure
         return square;
     }
 
-    static string Measure(string name, RgbaImage image, PackOptions options, int runs)
+    static string Measure(string name, RgbaImage image, PackOptions options, int runs, string? save)
     {
         _ = PackageWriter.Package("bench", PicturePacker.Pack(image, options));
         var times = new List<double>();
@@ -150,6 +151,15 @@ public sealed class PackPhotosFigure : IBenchFigure
         }
         times.Sort();
         var q = PhotoQuality.Of(image, picture);
+        if (save is not null)
+        {
+            // The photo, the coloured picture and the line art, to look at side by side.
+            Directory.CreateDirectory(save);
+            string stem = Path.Combine(save, $"{name}-{options.size}");
+            File.WriteAllBytes(stem + "-photo.png", ImageCodec.EncodePng(image, false));
+            File.WriteAllBytes(stem + "-colored.png", ImageCodec.EncodePng(picture.colored, false));
+            File.WriteAllBytes(stem + "-zones.png", ImageCodec.EncodePng(picture.zoneMap, false));
+        }
         return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
                $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}%";

@@ -29,7 +29,7 @@ public sealed class Outlines
             }
         });
         var d2 = DistanceTransform.Squared(w, h, border);
-        var alpha = OutlineTracer.Render(OutlineTracer.Trace(labels, w, h), w, h, lineWidth, sigma: 1.6);
+        var alpha = OutlineTracer.Render(OutlineTracer.Curves(labels, w, h), w, h, lineWidth);
 
         var carved = new bool[labels.Length];
         int core2 = (int)Math.Floor(coreRadius * coreRadius + 1e-9);

@@ -7,12 +7,14 @@ namespace Vireline.Content.Packing;
 /// Turns a picture into a paintable one: palette in CIELAB, regions as 4-connected components, tiny and thin
 /// regions merged into their best neighbour, anti-aliased outlines whose core belongs to no zone, zone ids in
 /// the zone map's colour code, a number anchor at each zone's most interior point, colours numbered 1…K and
-/// each colour's zones in a walking order for hints.
+/// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
+/// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
+/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply.
 /// </summary>
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "3";
+    public const string Version = "4";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -24,6 +26,14 @@ public static class PicturePacker
         int w = image.width, h = image.height;
         var quant = PaletteQuantizer.Quantize(image, options.colors);
         Mark("quantise");
+        bool photo = !quant.exact;
+        int minArea = photo ? options.PhotoMinArea : options.MinArea;
+        double minDiameter = photo ? options.PhotoMinDiameter : options.MinDiameter;
+        double lineWidth = options.LineWidth;
+        double coreRadius = Math.Max(0, (lineWidth - 2) / 2);
+        // Outlines eat about one core width off each side, so regions must start out with that much to spare.
+        double margin = 2 * (coreRadius + 1);
+
         int passes = options.smoothingPasses ?? (quant.exact ? 1 : 2);
         var index = ModeFilter.Apply(quant.index, w, h, passes);
         int keepWidth = Math.Max(1, (int)Math.Round(options.LineWidth * 0.67));
@@ -32,16 +42,17 @@ public static class PicturePacker
         var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
         Mark("label");
         var paletteLab = quant.palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
-        var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab);
+        var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab, photo ? EdgeStrength(image) : null);
         Mark("graph");
 
-        double lineWidth = options.LineWidth;
-        double coreRadius = Math.Max(0, (lineWidth - 2) / 2);
-        // Outlines eat about one core width off each side, so regions must start out with that much to spare.
-        double margin = 2 * (coreRadius + 1);
-        int preArea = (int)Math.Ceiling(options.MinArea * 1.25 + 4 * margin * Math.Sqrt(options.MinArea));
-        double preDiameter = options.MinDiameter + margin;
-        graph.MergeSmall(preArea);
+        double preDiameter = minDiameter + margin;
+        if (photo)
+        {
+            // Enough for a compact region to keep its minimum once the outline is cut off its rim; the measure
+            // after cutting has the last word.
+            graph.MergeFaint((int)Math.Ceiling(minArea + 2 * margin * Math.Sqrt(minArea)), FaintFactor);
+        }
+        else graph.MergeSmall((int)Math.Ceiling(minArea * 1.25 + 4 * margin * Math.Sqrt(minArea)));
         Mark("merge-small");
         for (int round = 0; round < 8; round++)
         {
@@ -62,7 +73,7 @@ public static class PicturePacker
             (zoneOf, measures) = Measure(labels, outlines.carved, w, h, graph);
             var failing = new List<int>();
             foreach (var m in measures)
-                if (m.area < options.MinArea || m.InscribedDiameter < options.MinDiameter || m.anchor < 0) failing.Add(m.region);
+                if (m.area < minArea || m.InscribedDiameter < minDiameter || m.anchor < 0) failing.Add(m.region);
             if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
             {
                 if (failing.Count > 0 && round == 5) throw new InvalidOperationException("regions could not be made large enough");
@@ -78,6 +89,21 @@ public static class PicturePacker
         Mark("assemble");
         result.timings = timings;
         return result;
+    }
+
+    /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
+    const double FaintFactor = 6;
+
+    /// <summary>The photo's edge strength per pixel: Sobel gradient (L1) of a lightly blurred grey copy.</summary>
+    static float[] EdgeStrength(RgbaImage image)
+    {
+        var (gx, gy) = EdgeDetector.Gradients(EdgeDetector.BlurredGrey(image), image.width, image.height);
+        Parallel.For(0, gx.Length / 4096 + 1, part =>
+        {
+            int end = Math.Min(gx.Length, (part + 1) * 4096);
+            for (int i = part * 4096; i < end; i++) gx[i] = MathF.Abs(gx[i]) + MathF.Abs(gy[i]);
+        });
+        return gx;
     }
 
     /// <summary>Regions whose largest inscribed circle is narrower than <paramref name="minDiameter"/>.</summary>
