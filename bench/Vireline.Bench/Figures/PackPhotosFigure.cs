@@ -150,7 +150,7 @@ public sealed class PackPhotosFigure : IBenchFigure
             GC.KeepAlive(bytes);
         }
         times.Sort();
-        var q = PhotoQuality.Of(image, picture);
+        var q = PhotoQuality.Of(image, picture, out var edgeMap);
         if (save is not null)
         {
             // The photo, the coloured picture and the line art, to look at side by side.
@@ -159,6 +159,7 @@ public sealed class PackPhotosFigure : IBenchFigure
             File.WriteAllBytes(stem + "-photo.png", ImageCodec.EncodePng(image, false));
             File.WriteAllBytes(stem + "-colored.png", ImageCodec.EncodePng(picture.colored, false));
             File.WriteAllBytes(stem + "-zones.png", ImageCodec.EncodePng(picture.zoneMap, false));
+            File.WriteAllBytes(stem + "-edges.png", ImageCodec.EncodePng(edgeMap, false));
         }
         return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
@@ -172,8 +173,12 @@ public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, 
     /// <summary>Within this many pixels of a zone border an edge of the photo counts as kept.</summary>
     public const double EdgeReach = 3;
 
-    /// <summary>Measures <paramref name="picture"/> against the <paramref name="photo"/> it was packed from (same size).</summary>
-    public static PhotoQuality Of(RgbaImage photo, PackedPicture picture)
+    /// <summary>
+    /// Measures <paramref name="picture"/> against the <paramref name="photo"/> it was packed from (same size);
+    /// <paramref name="edgeMap"/> shows the zone borders in grey, the photo's edges they keep in green and those
+    /// they miss in red.
+    /// </summary>
+    public static PhotoQuality Of(RgbaImage photo, PackedPicture picture, out RgbaImage edgeMap)
     {
         int w = photo.width, h = photo.height;
         var map = picture.zoneMap.pixels;
@@ -217,11 +222,15 @@ public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, 
         var toBorder = DistanceTransform.Squared(w, h, Border);
         var edges = EdgeDetector.Canny(photo);
         long edgeCount = 0, kept = 0;
+        edgeMap = new RgbaImage(w, h);
         for (int i = 0; i < edges.Length; i++)
         {
+            edgeMap.pixels[i] = toBorder[i] == 0 ? RgbaImage.Pack(150, 150, 150) : RgbaImage.Pack(255, 255, 255);
             if (!edges[i]) continue;
             edgeCount++;
-            if (toBorder[i] <= EdgeReach * EdgeReach) kept++;
+            bool near = toBorder[i] <= EdgeReach * EdgeReach;
+            if (near) kept++;
+            edgeMap.pixels[i] = near ? RgbaImage.Pack(0, 170, 0) : RgbaImage.Pack(230, 0, 0);
         }
         return new PhotoQuality(count == 0 ? 0 : sum / count, p95, edgeCount == 0 ? 1 : (double)kept / edgeCount, Slivers(zone, w, h, picture.zoneMap.width));
     }

@@ -92,7 +92,7 @@ public static class PicturePacker
     }
 
     /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
-    const double FaintFactor = 6;
+    const double FaintFactor = 3;
 
     /// <summary>The photo's edge strength per pixel: Sobel gradient (L1) of a lightly blurred grey copy.</summary>
     static float[] EdgeStrength(RgbaImage image)

@@ -127,7 +127,7 @@ public sealed class RegionGraph
     public IReadOnlyDictionary<int, Border> Neighbours(int r) => (IReadOnlyDictionary<int, Border>?)adjacency[r] ?? new Dictionary<int, Border>();
 
     /// <summary>Edge strength at which a border counts as a clear edge of the photo (Sobel, L1, 0..255 grey).</summary>
-    public const float ClearEdge = 160;
+    public const float ClearEdge = 100;
     /// <summary>Colour difference (CIELAB ΔE) at which a region stands clearly apart from a neighbour.</summary>
     public const float ClearContrast = 22;
 
@@ -144,9 +144,9 @@ public sealed class RegionGraph
         foreach (var (n, border) in adj)
         {
             double de = lab.Distance(paletteLab[color[n]]);
-            // With the photo's edges known, what divides the two counts more than how long their border is.
+            // With the photo's edges known, what divides the two counts far more than how long their border is.
             double score = hasEdges
-                ? Math.Sqrt(border.length) / ((1.0 + de / 6.0) * (1.0 + border.MeanEdge / (ClearEdge / 3)))
+                ? Math.Pow(border.length, 0.2) / ((1.0 + de / 6.0) * (1.0 + border.MeanEdge / (ClearEdge / 3)))
                 : border.length / (1.0 + de / 8.0);
             if (score > bestScore || (score == bestScore && n < best)) { bestScore = score; best = n; }
         }
