@@ -163,12 +163,12 @@ public sealed class PackPhotosFigure : IBenchFigure
         }
         return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
-               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}%";
+               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}%";
     }
 }
 
 /// <summary>How close a packed picture stays to the photo it was made from.</summary>
-public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, double edgeRecall, int slivers)
+public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, double edgeRecall, int slivers, double underLine)
 {
     /// <summary>Within this many pixels of a zone border an edge of the photo counts as kept.</summary>
     public const double EdgeReach = 3;
@@ -176,7 +176,7 @@ public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, 
     /// <summary>
     /// Measures <paramref name="picture"/> against the <paramref name="photo"/> it was packed from (same size);
     /// <paramref name="edgeMap"/> shows the zone borders in grey, the photo's edges they keep in green and those
-    /// they miss in red.
+    /// they miss in red, and clickable pixels under the line in blue.
     /// </summary>
     public static PhotoQuality Of(RgbaImage photo, PackedPicture picture, out RgbaImage edgeMap)
     {
@@ -232,7 +232,12 @@ public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, 
             if (near) kept++;
             edgeMap.pixels[i] = near ? RgbaImage.Pack(0, 170, 0) : RgbaImage.Pack(230, 0, 0);
         }
-        return new PhotoQuality(count == 0 ? 0 : sum / count, p95, edgeCount == 0 ? 1 : (double)kept / edgeCount, Slivers(zone, w, h, picture.zoneMap.width));
+        // Clickable pixels that the drawn line covers for the most part: where a line runs across a zone.
+        long under = 0;
+        for (int i = 0; i < zone.Length; i++)
+            if (zone[i] != 0 && RgbaImage.A(picture.lineArt.pixels[i]) >= 192) { under++; edgeMap.pixels[i] = RgbaImage.Pack(0, 0, 230); }
+        return new PhotoQuality(count == 0 ? 0 : sum / count, p95, edgeCount == 0 ? 1 : (double)kept / edgeCount, Slivers(zone, w, h, picture.zoneMap.width),
+            count == 0 ? 0 : (double)under / count);
     }
 
     /// <summary>

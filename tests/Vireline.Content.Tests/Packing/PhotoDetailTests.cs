@@ -102,6 +102,8 @@ public class PhotoDetailTests
                 if (outlines.carved[i]) continue;
                 clickable++;
                 if (path.Contains(x + 0.5f, y + 0.5f) != (labels[i] == 1)) wrong++;
+                // A pixel that the drawn line mostly covers is not one to click.
+                if (outlines.alpha[i] >= Outlines.CoveredAlpha) wrong++;
             }
         Assert.Equal(0, wrong);
         Assert.True(clickable > size * size * 0.9);
@@ -112,5 +114,23 @@ public class PhotoDetailTests
                 int i = y * size + x;
                 if (labels[i] != labels[i + 1]) Assert.True(outlines.carved[i] || outlines.carved[i + 1], $"zones touch at ({x}, {y})");
             }
+    }
+
+    [Theory]
+    [InlineData(3.0)]
+    [InlineData(1.5)]
+    public void No_pixel_that_the_line_mostly_covers_stays_clickable(double lineWidth)
+    {
+        // Wavy bands, one region each: borders at every angle, with stair steps that hang on one another.
+        int w = 300, h = 300;
+        var labels = new int[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                labels[y * w + x] = Math.Clamp((int)((y + 12 * Math.Sin(x / 23.0) + 5 * Math.Sin(x / 7.0 + y / 11.0) + 20) / 17), 2, 16);
+
+        var outlines = Outlines.Build(labels, w, h, lineWidth, Math.Max(0, (lineWidth - 2) / 2));
+
+        var covered = Enumerable.Range(0, w * h).Where(i => !outlines.carved[i] && outlines.alpha[i] >= Outlines.CoveredAlpha).ToList();
+        Assert.True(covered.Count == 0, $"{covered.Count} clickable pixels under the line, first at ({covered.FirstOrDefault() % w}, {covered.FirstOrDefault() / w})");
     }
 }
