@@ -21,7 +21,7 @@ public static class PicturePacker
     {
         var clock = Stopwatch.StartNew();
         var timings = new Dictionary<string, double>();
-        void Mark(string stage) { timings[stage] = clock.Elapsed.TotalMilliseconds; clock.Restart(); }
+        void Mark(string stage) { timings[stage] = timings.GetValueOrDefault(stage) + clock.Elapsed.TotalMilliseconds; clock.Restart(); }
 
         int w = image.width, h = image.height;
         var quant = PaletteQuantizer.Quantize(image, options.colors);
@@ -39,26 +39,46 @@ public static class PicturePacker
         int keepWidth = Math.Max(1, (int)Math.Round(options.LineWidth * 0.67));
         index = ThinPartFilter.Apply(index, w, h, keepWidth);
         Mark("smooth");
-        var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
-        Mark("label");
         var paletteLab = quant.palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
-        var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab, photo ? EdgeStrength(image) : null);
-        Mark("graph");
-
+        var edges = photo ? EdgeStrength(image) : null;
+        if (photo) Mark("edges");
         double preDiameter = minDiameter + margin;
+        var (labels, graph) = Regions(index);
         if (photo)
         {
-            // Enough for a compact region to keep its minimum once the outline is cut off its rim; the measure
-            // after cutting has the last word.
-            graph.MergeFaint((int)Math.Ceiling(minArea + 2 * margin * Math.Sqrt(minArea)), FaintFactor);
+            // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
+            // neighbours, the regions are formed and merged once more.
+            var merged = new byte[labels.Length];
+            Parallel.For(0, h, y =>
+            {
+                for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
+            });
+            int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
+            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k));
         }
-        else graph.MergeSmall((int)Math.Ceiling(minArea * 1.25 + 4 * margin * Math.Sqrt(minArea)));
-        Mark("merge-small");
-        for (int round = 0; round < 8; round++)
+
+        (int[] labels, RegionGraph graph) Regions(byte[] index)
         {
+            var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
+            Mark("label");
+            var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab, edges);
+            Mark("graph");
+            if (photo)
+            {
+                // Enough for a compact region to keep its minimum once the outline is cut off its rim; the measure
+                // after cutting has the last word.
+                graph.MergeFaint((int)Math.Ceiling(minArea + 2 * margin * Math.Sqrt(minArea)), FaintFactor);
+            }
+            else graph.MergeSmall((int)Math.Ceiling(minArea * 1.25 + 4 * margin * Math.Sqrt(minArea)));
+            Mark("merge-small");
+            for (int round = 0; round < 8; round++)
+            {
+                graph.Relabel(labels);
+                var thin = ThinRegions(labels, w, h, graph, preDiameter);
+                if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
+            }
             graph.Relabel(labels);
-            var thin = ThinRegions(labels, w, h, graph, preDiameter);
-            if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
+            return (labels, graph);
         }
         if (graph.Count > options.maxZones) graph.CapCount(options.maxZones);
         graph.Relabel(labels);

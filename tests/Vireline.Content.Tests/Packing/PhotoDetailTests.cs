@@ -9,20 +9,25 @@ public class PhotoDetailTests
 {
     static readonly (int r, int g, int b) Field = (228, 222, 205);
 
-    /// <summary>A light field with a square spot, both with a little grain so that the picture counts as a photo.</summary>
-    static RgbaImage SpotPhoto(int size, int spot, (int r, int g, int b) colour)
+    /// <summary>A light field with shapes on it, all with a little grain so that the picture counts as a photo.</summary>
+    static RgbaImage GrainyPhoto(int size, Func<int, int, (int r, int g, int b)?> shape)
     {
         var random = new Random(5);
         var image = new RgbaImage(size, size);
-        int x0 = size / 2 - spot / 2;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                var c = x >= x0 && x < x0 + spot && y >= x0 && y < x0 + spot ? colour : Field;
+                var c = shape(x, y) ?? Field;
                 int n() => random.Next(-2, 3);
                 image.pixels[y * size + x] = RgbaImage.Pack(Math.Clamp(c.r + n(), 0, 255), Math.Clamp(c.g + n(), 0, 255), Math.Clamp(c.b + n(), 0, 255));
             }
         return image;
+    }
+
+    static RgbaImage SpotPhoto(int size, int spot, (int r, int g, int b) colour)
+    {
+        int x0 = size / 2 - spot / 2;
+        return GrainyPhoto(size, (x, y) => x >= x0 && x < x0 + spot && y >= x0 && y < x0 + spot ? colour : null);
     }
 
     public static TheoryData<string, int, int, int, int, bool> Spots => new()
@@ -48,6 +53,22 @@ public class PhotoDetailTests
             Assert.InRange(spotZone.centerX, 96 - spot / 2, 96 + spot / 2);
             Assert.InRange(spotZone.centerY, 96 - spot / 2, 96 + spot / 2);
         }
+    }
+
+    [Fact]
+    public void A_neck_narrower_than_a_zone_may_be_is_given_to_the_field()
+    {
+        // At 1024 px no part of a zone may be narrower than 3 px: two dark squares joined by a bar 3 px wide
+        // would make one zone with a neck of a pixel once the outline is cut out of it.
+        var dark = (40, 42, 62);
+        var image = GrainyPhoto(1024, (x, y) =>
+            (y is >= 400 and < 480 && (x is >= 300 and < 380 || x is >= 440 and < 520)) || (y is >= 439 and < 442 && x is >= 380 and < 440) ? dark : null);
+        var picture = PicturePacker.Pack(image, new PackOptions { size = 1024, colors = 3 });
+
+        uint Code(int x, int y) => picture.zoneMap[x, y] & 0xFFFFFF;
+        Assert.NotEqual(Code(340, 440), Code(480, 440));
+        Assert.Equal(Code(410, 430), Code(410, 440));
+        Assert.Equal(3, picture.zones.Length);
     }
 
     [Fact]
