@@ -151,6 +151,9 @@ public sealed class PackPhotosFigure : IBenchFigure
         }
         times.Sort();
         var q = PhotoQuality.Of(image, picture, out var edgeMap);
+        var violations = new Vireline.Content.Checking.ViolationList();
+        Vireline.Content.Checking.PackageChecker.Check(PackageWriter.Package("bench", picture), "bench", name, new Vireline.Content.Checking.CheckOptions(), violations);
+        foreach (var v in violations.Sorted().Take(3)) Console.Error.WriteLine("  " + v);
         if (save is not null)
         {
             // The photo, the coloured picture and the line art, to look at side by side.
@@ -163,7 +166,7 @@ public sealed class PackPhotosFigure : IBenchFigure
         }
         return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
-               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}%";
+               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}% violations={violations.Count}";
     }
 }
 

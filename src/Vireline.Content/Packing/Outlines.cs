@@ -17,8 +17,11 @@ public sealed class Outlines
     /// <summary>Line coverage from which a pixel counts as under the line and belongs to no zone.</summary>
     public const byte CoveredAlpha = 192;
 
-    /// <summary>Draws the outlines of <paramref name="labels"/> with the given width and core radius.</summary>
-    public static Outlines Build(int[] labels, int w, int h, double lineWidth, double coreRadius)
+    /// <summary>
+    /// Draws the outlines of <paramref name="labels"/> with the given width and core radius; with
+    /// <paramref name="followLine"/> the pixels that the drawn line mostly covers are cut out too.
+    /// </summary>
+    public static Outlines Build(int[] labels, int w, int h, double lineWidth, double coreRadius, bool followLine = true)
     {
         var border = new bool[labels.Length];
         Parallel.For(0, h, y =>
@@ -44,9 +47,9 @@ public sealed class Outlines
             {
                 int i = row + x;
                 // The core of the drawn line is cut out too: where the line mostly covers a pixel, no click fills it.
-                if (d2[i] > core2 && alpha[i] < CoveredAlpha) continue;
+                if (d2[i] > core2 && (!followLine || alpha[i] < CoveredAlpha)) continue;
                 if (IsSimple(labels, carved, w, h, x, y)) carved[i] = true;
-                else kept.Add(i);
+                else if (followLine) kept.Add(i);
             }
         }
         // A pixel kept only because a neighbour hung on it may be free once that neighbour is cut too.

@@ -89,14 +89,17 @@ public static class PicturePacker
         int[] zoneOf = [];
         for (int round = 0; ; round++)
         {
-            outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius);
+            // Flat art keeps the outline core it was checked with; a photo's zones follow the drawn line.
+            outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius, followLine: photo);
             (zoneOf, measures) = Measure(labels, outlines.carved, w, h, graph);
             var failing = new List<int>();
             foreach (var m in measures)
                 if (m.area < minArea || m.InscribedDiameter < minDiameter || m.anchor < 0) failing.Add(m.region);
+            bool tooSmall = failing.Count > 0;
+            failing.AddRange(SameColourAcrossLine(labels, outlines.carved, w, h, graph));
             if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
             {
-                if (failing.Count > 0 && round == 5) throw new InvalidOperationException("regions could not be made large enough");
+                if (tooSmall && round == 5) throw new InvalidOperationException("regions could not be made large enough");
                 break;
             }
             graph.Relabel(labels);
@@ -109,6 +112,44 @@ public static class PicturePacker
         Mark("assemble");
         result.timings = timings;
         return result;
+    }
+
+    /// <summary>
+    /// Of every two zones of one colour that face each other across nothing but a line (as narrow as a check
+    /// counts as touching, along enough rows or columns), the smaller one: merged into another neighbour, it
+    /// takes that one's colour, and the player never sees one colour on both sides of a line.
+    /// </summary>
+    static List<int> SameColourAcrossLine(int[] labels, bool[] carved, int w, int h, RegionGraph graph)
+    {
+        var limits = new Checking.CheckOptions();
+        int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);
+        var crossings = new Dictionary<long, int>();
+        void Scan(int start, int step, int count)
+        {
+            int last = -1, run = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = start + k * step;
+                if (carved[i]) { run++; continue; }
+                int l = labels[i];
+                if (last >= 0 && l != last && run > 0 && run <= gap && graph.color[l] == graph.color[last])
+                {
+                    long key = l < last ? (long)l << 32 | (uint)last : (long)last << 32 | (uint)l;
+                    crossings[key] = crossings.GetValueOrDefault(key) + 1;
+                }
+                last = l; run = 0;
+            }
+        }
+        for (int y = 0; y < h; y++) Scan(y * w, 1, w);
+        for (int x = 0; x < w; x++) Scan(x, w, h);
+        var smaller = new List<int>();
+        foreach (var (key, n) in crossings)
+        {
+            if (n < minTouch) continue;
+            int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
+            smaller.Add(graph.area[a] < graph.area[b] || (graph.area[a] == graph.area[b] && a > b) ? a : b);
+        }
+        return smaller;
     }
 
     /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
