@@ -119,7 +119,7 @@ public static class PicturePacker
     /// counts as touching, along enough rows or columns), the smaller one: merged into another neighbour, it
     /// takes that one's colour, and the player never sees one colour on both sides of a line.
     /// </summary>
-    static List<int> SameColourAcrossLine(int[] labels, bool[] carved, int w, int h, RegionGraph graph)
+    internal static List<int> SameColourAcrossLine(int[] labels, bool[] carved, int w, int h, RegionGraph graph)
     {
         var limits = new Checking.CheckOptions();
         int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);

@@ -87,6 +87,32 @@ public class PhotoDetailTests
         Assert.Equal(2, plain.BestNeighbour(1));
     }
 
+    [Theory]
+    [InlineData(3, true, true)]
+    [InlineData(4, true, false)]
+    [InlineData(3, false, false)]
+    public void Zones_of_one_colour_facing_each_other_across_a_line_are_found(int lineColumns, bool sameColour, bool found)
+    {
+        // Two regions with a third between them that the line has eaten whole (at this size a line up to 3 px
+        // across still counts as touching); the smaller of the two is the one to merge away.
+        int w = 40, h = 20, left = 15;
+        var labels = new int[w * h];
+        var carved = new bool[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                labels[i] = x < left ? 0 : x < left + lineColumns ? 2 : 1;
+                carved[i] = labels[i] == 2;
+            }
+        var index = labels.Select(l => (byte)(l == 2 ? 1 : l == 1 && !sameColour ? 2 : 0)).ToArray();
+        var graph = new RegionGraph(labels, index, w, h, 3, [new Lab(30, 0, 0), new Lab(70, 0, 0), new Lab(50, 40, 0)]);
+
+        var smaller = PicturePacker.SameColourAcrossLine(labels, carved, w, h, graph);
+
+        Assert.Equal(found ? [0] : Array.Empty<int>(), smaller);
+    }
+
     public static TheoryData<int> Sizes => new() { 96, 200, 512 };
 
     [Theory]
