@@ -164,7 +164,9 @@ public sealed class PackPhotosFigure : IBenchFigure
             File.WriteAllBytes(stem + "-zones.png", ImageCodec.EncodePng(picture.zoneMap, false));
             File.WriteAllBytes(stem + "-edges.png", ImageCodec.EncodePng(edgeMap, false));
         }
-        return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
+        long processPeak;
+        using (var self = Process.GetCurrentProcess()) processPeak = self.PeakWorkingSet64;
+        return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} process_peak_mb={processPeak / 1048576.0:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
                $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}% violations={violations.Count}";
     }
