@@ -64,7 +64,7 @@ public sealed class PackFigure : IBenchFigure
     }
 
     /// <summary>Samples the process's working set while a run goes on; reports the peak above the level at start.</summary>
-    sealed class PeakSampler : IDisposable
+    internal sealed class PeakSampler : IDisposable
     {
         readonly long start;
         long peak;

@@ -4,11 +4,72 @@ using SkiaSharp;
 namespace Vireline.Content.Packing;
 
 /// <summary>
-/// Traces the borders between regions as polylines along pixel edges, smooths away their stair steps and
-/// strokes them anti-aliased: outlines that read as drawn lines rather than pixel staircases.
+/// Traces the borders between regions as polylines along pixel edges, smooths away their stair steps,
+/// simplifies them and strokes them anti-aliased as SkiaSharp paths: outlines that read as drawn lines rather
+/// than pixel staircases, and that stay within the outline core cut out of the zone map.
 /// </summary>
 public static class OutlineTracer
 {
+    /// <summary>Width (σ, in points along the border) of the smoothing of every traced border.</summary>
+    public const double Sigma = 1.6;
+    /// <summary>How far (pixels) a simplified curve may stray from the smoothed one.</summary>
+    public const float Tolerance = 0.15f;
+
+    /// <summary>The borders of a labelling as the smoothed, simplified curves that the outlines are drawn along.</summary>
+    public static List<SKPoint[]> Curves(int[] labels, int w, int h)
+    {
+        var lines = Trace(labels, w, h);
+        var curves = new SKPoint[lines.Count][];
+        Parallel.For(0, lines.Count, i => curves[i] = Simplify(Smooth(lines[i], Sigma), Tolerance));
+        return curves.ToList();
+    }
+
+    /// <summary>Drops the points of a line that lie within <paramref name="tolerance"/> of the chord between kept ones (Douglas–Peucker); ends stay.</summary>
+    public static SKPoint[] Simplify(SKPoint[] line, float tolerance)
+    {
+        if (line.Length < 3) return line;
+        var keep = new bool[line.Length];
+        keep[0] = keep[^1] = true;
+        var stack = new Stack<(int, int)>();
+        // A closed loop is split at its far point, so that both halves have a chord to measure against.
+        int far = 1;
+        if (line[0] == line[^1])
+        {
+            float best = -1;
+            for (int i = 1; i < line.Length - 1; i++)
+            {
+                float d = SKPoint.DistanceSquared(line[0], line[i]);
+                if (d > best) { best = d; far = i; }
+            }
+            keep[far] = true;
+            stack.Push((0, far));
+            stack.Push((far, line.Length - 1));
+        }
+        else stack.Push((0, line.Length - 1));
+        float t2 = tolerance * tolerance;
+        while (stack.TryPop(out var span))
+        {
+            var (a, b) = span;
+            if (b - a < 2) continue;
+            var pa = line[a];
+            var ab = line[b] - pa;
+            float len2 = ab.X * ab.X + ab.Y * ab.Y;
+            int worst = -1; float worstD = t2;
+            for (int i = a + 1; i < b; i++)
+            {
+                var ap = line[i] - pa;
+                float d = len2 < 1e-12f ? ap.X * ap.X + ap.Y * ap.Y : (ap.X * ab.Y - ap.Y * ab.X) * (ap.X * ab.Y - ap.Y * ab.X) / len2;
+                if (d > worstD) { worstD = d; worst = i; }
+            }
+            if (worst < 0) continue;
+            keep[worst] = true;
+            stack.Push((a, worst));
+            stack.Push((worst, b));
+        }
+        var result = new List<SKPoint>();
+        for (int i = 0; i < line.Length; i++) if (keep[i]) result.Add(line[i]);
+        return result.ToArray();
+    }
     /// <summary>Corner (x, y) of the pixel grid, 0 ≤ x ≤ width, 0 ≤ y ≤ height.</summary>
     readonly record struct Corner(int x, int y);
 
@@ -117,15 +178,14 @@ public static class OutlineTracer
         return result;
     }
 
-    /// <summary>Strokes the lines anti-aliased with round joins into a coverage map (0..255 per pixel).</summary>
-    public static byte[] Render(List<SKPoint[]> lines, int w, int h, double lineWidth, double sigma)
+    /// <summary>Strokes the curves anti-aliased with round joins into a coverage map (0..255 per pixel).</summary>
+    public static byte[] Render(List<SKPoint[]> curves, int w, int h, double lineWidth)
     {
-        var smoothed = new SKPoint[lines.Count][];
-        var bounds = new SKRect[lines.Count];
-        Parallel.For(0, lines.Count, i =>
+        var smoothed = curves;
+        var bounds = new SKRect[curves.Count];
+        Parallel.For(0, curves.Count, i =>
         {
-            var line = Smooth(lines[i], sigma);
-            smoothed[i] = line;
+            var line = curves[i];
             float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
             foreach (var p in line) { l = Math.Min(l, p.X); t = Math.Min(t, p.Y); r = Math.Max(r, p.X); b = Math.Max(b, p.Y); }
             bounds[i] = new SKRect(l, t, r, b);
@@ -154,7 +214,7 @@ public static class OutlineTracer
                     Color = SKColors.Black,
                 };
                 using var path = new SKPath();
-                for (int i = 0; i < smoothed.Length; i++)
+                for (int i = 0; i < smoothed.Count; i++)
                 {
                     if (bounds[i].Bottom < y0 - pad || bounds[i].Top > y1 + pad) continue;
                     var line = smoothed[i];

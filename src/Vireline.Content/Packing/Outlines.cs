@@ -2,7 +2,7 @@ namespace Vireline.Content.Packing;
 
 /// <summary>
 /// The outlines of a labelled picture: an anti-aliased coverage per pixel along every border between regions,
-/// and the core pixels cut out of the zones. A core pixel is cut only when its zone stays 4-connected without it,
+/// and the core pixels cut out of the zones: those next to a border and those the drawn line mostly covers. A core pixel is cut only when its zone stays 4-connected without it,
 /// so a fill started anywhere in a zone still reaches all of it.
 /// </summary>
 public sealed class Outlines
@@ -14,8 +14,14 @@ public sealed class Outlines
 
     static readonly bool[] Simple = BuildSimpleTable();
 
-    /// <summary>Draws the outlines of <paramref name="labels"/> with the given width and core radius.</summary>
-    public static Outlines Build(int[] labels, int w, int h, double lineWidth, double coreRadius)
+    /// <summary>Line coverage from which a pixel counts as under the line and belongs to no zone.</summary>
+    public const byte CoveredAlpha = 192;
+
+    /// <summary>
+    /// Draws the outlines of <paramref name="labels"/> with the given width and core radius; with
+    /// <paramref name="followLine"/> the pixels that the drawn line mostly covers are cut out too.
+    /// </summary>
+    public static Outlines Build(int[] labels, int w, int h, double lineWidth, double coreRadius, bool followLine = true)
     {
         var border = new bool[labels.Length];
         Parallel.For(0, h, y =>
@@ -29,9 +35,10 @@ public sealed class Outlines
             }
         });
         var d2 = DistanceTransform.Squared(w, h, border);
-        var alpha = OutlineTracer.Render(OutlineTracer.Trace(labels, w, h), w, h, lineWidth, sigma: 1.6);
+        var alpha = OutlineTracer.Render(OutlineTracer.Curves(labels, w, h), w, h, lineWidth);
 
         var carved = new bool[labels.Length];
+        var kept = new List<int>();
         int core2 = (int)Math.Floor(coreRadius * coreRadius + 1e-9);
         for (int y = 0; y < h; y++)
         {
@@ -39,9 +46,23 @@ public sealed class Outlines
             for (int x = 0; x < w; x++)
             {
                 int i = row + x;
-                if (d2[i] > core2) continue;
+                // The core of the drawn line is cut out too: where the line mostly covers a pixel, no click fills it.
+                if (d2[i] > core2 && (!followLine || alpha[i] < CoveredAlpha)) continue;
                 if (IsSimple(labels, carved, w, h, x, y)) carved[i] = true;
+                else if (followLine) kept.Add(i);
             }
+        }
+        // A pixel kept only because a neighbour hung on it may be free once that neighbour is cut too.
+        for (int round = 0; round < 4 && kept.Count > 0; round++)
+        {
+            int before = kept.Count;
+            kept.RemoveAll(i =>
+            {
+                if (!IsSimple(labels, carved, w, h, i % w, i / w)) return false;
+                carved[i] = true;
+                return true;
+            });
+            if (kept.Count == before) break;
         }
         // Pixels that belong to no zone show the coloured picture under the line; keep the line nearly opaque there.
         for (int i = 0; i < carved.Length; i++) if (carved[i] && alpha[i] < 224) alpha[i] = 224;

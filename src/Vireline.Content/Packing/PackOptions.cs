@@ -26,6 +26,12 @@ public sealed record PackOptions
     public int MinArea => minArea ?? Math.Max(12, (int)Math.Round(300 * Scale * Scale));
     /// <summary>The effective smallest inscribed-circle diameter.</summary>
     public double MinDiameter => minDiameter ?? Math.Max(3.0, 12 * Scale);
+    /// <summary>The smallest zone area of a photo, whose small details are kept when they stand out (default 150 at 2048 px).</summary>
+    public int PhotoMinArea => minArea ?? Math.Max(12, (int)Math.Round(150 * Scale * Scale));
+    /// <summary>The smallest inscribed-circle diameter of a photo's zones (default 10 at 2048 px).</summary>
+    public double PhotoMinDiameter => minDiameter ?? Math.Max(3.0, 10 * Scale);
+    /// <summary>How narrow a part of a photo's zone may be (6 px at 2048, scaled).</summary>
+    public double PhotoMinWidth => Math.Max(2.0, 6 * Scale);
     /// <summary>The effective outline width.</summary>
     public double LineWidth => lineWidth ?? Math.Max(1.5, 3 * Scale);
 

@@ -7,47 +7,78 @@ namespace Vireline.Content.Packing;
 /// Turns a picture into a paintable one: palette in CIELAB, regions as 4-connected components, tiny and thin
 /// regions merged into their best neighbour, anti-aliased outlines whose core belongs to no zone, zone ids in
 /// the zone map's colour code, a number anchor at each zone's most interior point, colours numbered 1…K and
-/// each colour's zones in a walking order for hints.
+/// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
+/// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
+/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply.
 /// </summary>
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "3";
+    public const string Version = "4";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
     {
         var clock = Stopwatch.StartNew();
         var timings = new Dictionary<string, double>();
-        void Mark(string stage) { timings[stage] = clock.Elapsed.TotalMilliseconds; clock.Restart(); }
+        void Mark(string stage) { timings[stage] = timings.GetValueOrDefault(stage) + clock.Elapsed.TotalMilliseconds; clock.Restart(); }
 
         int w = image.width, h = image.height;
         var quant = PaletteQuantizer.Quantize(image, options.colors);
         Mark("quantise");
+        bool photo = !quant.exact;
+        int minArea = photo ? options.PhotoMinArea : options.MinArea;
+        double minDiameter = photo ? options.PhotoMinDiameter : options.MinDiameter;
+        double lineWidth = options.LineWidth;
+        double coreRadius = Math.Max(0, (lineWidth - 2) / 2);
+        // Outlines eat about one core width off each side, so regions must start out with that much to spare.
+        double margin = 2 * (coreRadius + 1);
+
         int passes = options.smoothingPasses ?? (quant.exact ? 1 : 2);
         var index = ModeFilter.Apply(quant.index, w, h, passes);
         int keepWidth = Math.Max(1, (int)Math.Round(options.LineWidth * 0.67));
         index = ThinPartFilter.Apply(index, w, h, keepWidth);
         Mark("smooth");
-        var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
-        Mark("label");
         var paletteLab = quant.palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
-        var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab);
-        Mark("graph");
-
-        double lineWidth = options.LineWidth;
-        double coreRadius = Math.Max(0, (lineWidth - 2) / 2);
-        // Outlines eat about one core width off each side, so regions must start out with that much to spare.
-        double margin = 2 * (coreRadius + 1);
-        int preArea = (int)Math.Ceiling(options.MinArea * 1.25 + 4 * margin * Math.Sqrt(options.MinArea));
-        double preDiameter = options.MinDiameter + margin;
-        graph.MergeSmall(preArea);
-        Mark("merge-small");
-        for (int round = 0; round < 8; round++)
+        var edges = photo ? EdgeStrength(image) : null;
+        if (photo) Mark("edges");
+        double preDiameter = minDiameter + margin;
+        var (labels, graph) = Regions(index);
+        if (photo)
         {
+            // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
+            // neighbours, the regions are formed and merged once more.
+            var merged = new byte[labels.Length];
+            Parallel.For(0, h, y =>
+            {
+                for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
+            });
+            int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
+            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k));
+        }
+
+        (int[] labels, RegionGraph graph) Regions(byte[] index)
+        {
+            var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
+            Mark("label");
+            var graph = new RegionGraph(labels, index, w, h, regionCount, paletteLab, edges);
+            Mark("graph");
+            if (photo)
+            {
+                // Enough for a compact region to keep its minimum once the outline is cut off its rim; the measure
+                // after cutting has the last word.
+                graph.MergeFaint((int)Math.Ceiling(minArea + 2 * margin * Math.Sqrt(minArea)), FaintFactor);
+            }
+            else graph.MergeSmall((int)Math.Ceiling(minArea * 1.25 + 4 * margin * Math.Sqrt(minArea)));
+            Mark("merge-small");
+            for (int round = 0; round < 8; round++)
+            {
+                graph.Relabel(labels);
+                var thin = ThinRegions(labels, w, h, graph, preDiameter);
+                if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
+            }
             graph.Relabel(labels);
-            var thin = ThinRegions(labels, w, h, graph, preDiameter);
-            if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
+            return (labels, graph);
         }
         if (graph.Count > options.maxZones) graph.CapCount(options.maxZones);
         graph.Relabel(labels);
@@ -58,14 +89,17 @@ public static class PicturePacker
         int[] zoneOf = [];
         for (int round = 0; ; round++)
         {
-            outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius);
+            // Flat art keeps the outline core it was checked with; a photo's zones follow the drawn line.
+            outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius, followLine: photo);
             (zoneOf, measures) = Measure(labels, outlines.carved, w, h, graph);
             var failing = new List<int>();
             foreach (var m in measures)
-                if (m.area < options.MinArea || m.InscribedDiameter < options.MinDiameter || m.anchor < 0) failing.Add(m.region);
+                if (m.area < minArea || m.InscribedDiameter < minDiameter || m.anchor < 0) failing.Add(m.region);
+            bool tooSmall = failing.Count > 0;
+            failing.AddRange(SameColourAcrossLine(labels, outlines.carved, w, h, graph));
             if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
             {
-                if (failing.Count > 0 && round == 5) throw new InvalidOperationException("regions could not be made large enough");
+                if (tooSmall && round == 5) throw new InvalidOperationException("regions could not be made large enough");
                 break;
             }
             graph.Relabel(labels);
@@ -78,6 +112,59 @@ public static class PicturePacker
         Mark("assemble");
         result.timings = timings;
         return result;
+    }
+
+    /// <summary>
+    /// Of every two zones of one colour that face each other across nothing but a line (as narrow as a check
+    /// counts as touching, along enough rows or columns), the smaller one: merged into another neighbour, it
+    /// takes that one's colour, and the player never sees one colour on both sides of a line.
+    /// </summary>
+    internal static List<int> SameColourAcrossLine(int[] labels, bool[] carved, int w, int h, RegionGraph graph)
+    {
+        var limits = new Checking.CheckOptions();
+        int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);
+        var crossings = new Dictionary<long, int>();
+        void Scan(int start, int step, int count)
+        {
+            int last = -1, run = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = start + k * step;
+                if (carved[i]) { run++; continue; }
+                int l = labels[i];
+                if (last >= 0 && l != last && run > 0 && run <= gap && graph.color[l] == graph.color[last])
+                {
+                    long key = l < last ? (long)l << 32 | (uint)last : (long)last << 32 | (uint)l;
+                    crossings[key] = crossings.GetValueOrDefault(key) + 1;
+                }
+                last = l; run = 0;
+            }
+        }
+        for (int y = 0; y < h; y++) Scan(y * w, 1, w);
+        for (int x = 0; x < w; x++) Scan(x, w, h);
+        var smaller = new List<int>();
+        foreach (var (key, n) in crossings)
+        {
+            if (n < minTouch) continue;
+            int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
+            smaller.Add(graph.area[a] < graph.area[b] || (graph.area[a] == graph.area[b] && a > b) ? a : b);
+        }
+        return smaller;
+    }
+
+    /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
+    const double FaintFactor = 3;
+
+    /// <summary>The photo's edge strength per pixel: Sobel gradient (L1) of a lightly blurred grey copy.</summary>
+    static float[] EdgeStrength(RgbaImage image)
+    {
+        var (gx, gy) = EdgeDetector.Gradients(EdgeDetector.BlurredGrey(image), image.width, image.height);
+        Parallel.For(0, gx.Length / 4096 + 1, part =>
+        {
+            int end = Math.Min(gx.Length, (part + 1) * 4096);
+            for (int i = part * 4096; i < end; i++) gx[i] = MathF.Abs(gx[i]) + MathF.Abs(gy[i]);
+        });
+        return gx;
     }
 
     /// <summary>Regions whose largest inscribed circle is narrower than <paramref name="minDiameter"/>.</summary>

@@ -1,9 +1,9 @@
 namespace Vireline.Content.Packing;
 
 /// <summary>
-/// The regions of a quantised picture with their areas, colours and shared border lengths; merges regions
-/// into their best neighbour so that every remaining one is big enough to click, and never leaves two
-/// touching regions of the same colour.
+/// The regions of a quantised picture with their areas, colours, shared border lengths and how strong the
+/// photo's edge is along each shared border; merges regions into their best neighbour so that every remaining
+/// one is big enough to click, and never leaves two touching regions of the same colour.
 /// </summary>
 public sealed class RegionGraph
 {
@@ -14,20 +14,34 @@ public sealed class RegionGraph
     public readonly byte[] color;
     /// <summary>Pixel count of each region (valid for roots).</summary>
     public readonly int[] area;
-    readonly Dictionary<int, int>?[] adjacency;
+    readonly Dictionary<int, Border>?[] adjacency;
     int liveCount;
+    readonly bool hasEdges;
+
+    /// <summary>A shared border: its length in pixel edges and the sum of the photo's edge strength along it.</summary>
+    public record struct Border(int length, float edge)
+    {
+        /// <summary>Mean edge strength along the border.</summary>
+        public readonly float MeanEdge => length == 0 ? 0 : edge / length;
+
+        public static Border operator +(Border a, Border b) => new(a.length + b.length, a.edge + b.edge);
+    }
 
     /// <summary>Number of regions left.</summary>
     public int Count => liveCount;
 
-    /// <summary>Builds the graph from a component labelling of the palette indices.</summary>
-    public RegionGraph(int[] labels, byte[] index, int width, int height, int regionCount, Lab[] paletteLab)
+    /// <summary>
+    /// Builds the graph from a component labelling of the palette indices; <paramref name="edgeStrength"/>, when
+    /// given, is the photo's gradient magnitude per pixel, summed along each border.
+    /// </summary>
+    public RegionGraph(int[] labels, byte[] index, int width, int height, int regionCount, Lab[] paletteLab, float[]? edgeStrength = null)
     {
         this.width = width; this.height = height; this.paletteLab = paletteLab;
         parent = new int[regionCount];
         color = new byte[regionCount];
         area = new int[regionCount];
-        adjacency = new Dictionary<int, int>?[regionCount];
+        adjacency = new Dictionary<int, Border>?[regionCount];
+        hasEdges = edgeStrength is not null;
         liveCount = regionCount;
         for (int i = 0; i < regionCount; i++) parent[i] = i;
         for (int i = 0; i < labels.Length; i++)
@@ -36,21 +50,22 @@ public sealed class RegionGraph
             area[l]++;
             color[l] = index[i];
         }
-        foreach (var (key, length) in BorderPairs(labels, width, height))
+        foreach (var (key, border) in BorderPairs(labels, width, height, edgeStrength))
         {
             int a = (int)(key >> 32), b = (int)(key & 0xFFFFFFFF);
-            (adjacency[a] ??= new())[b] = length;
-            (adjacency[b] ??= new())[a] = length;
+            (adjacency[a] ??= new())[b] = border;
+            (adjacency[b] ??= new())[a] = border;
         }
     }
 
-    /// <summary>Every pair of touching regions (lower id in the high half) with the length of their shared border.</summary>
-    static IEnumerable<(long key, int length)> BorderPairs(int[] labels, int width, int height)
+    /// <summary>Every pair of touching regions (lower id in the high half) with their shared border.</summary>
+    static IEnumerable<(long key, Border border)> BorderPairs(int[] labels, int width, int height, float[]? edgeStrength)
     {
-        var parts = new List<long>[Math.Max(1, Math.Min(height, Environment.ProcessorCount * 2))];
+        var parts = new (List<long> keys, List<float> edges)[Math.Max(1, Math.Min(height, Environment.ProcessorCount * 2))];
         Parallel.For(0, parts.Length, p =>
         {
             var list = new List<long>();
+            var edges = new List<float>();
             int y0 = height * p / parts.Length, y1 = height * (p + 1) / parts.Length;
             for (int y = y0; y < y1; y++)
             {
@@ -58,21 +73,36 @@ public sealed class RegionGraph
                 for (int x = 0; x < width; x++)
                 {
                     int i = row + x, a = labels[i];
-                    if (x + 1 < width && labels[i + 1] != a) list.Add(Key(a, labels[i + 1]));
-                    if (y + 1 < height && labels[i + width] != a) list.Add(Key(a, labels[i + width]));
+                    if (x + 1 < width && labels[i + 1] != a)
+                    {
+                        list.Add(Key(a, labels[i + 1]));
+                        if (edgeStrength is not null) edges.Add(Math.Max(edgeStrength[i], edgeStrength[i + 1]));
+                    }
+                    if (y + 1 < height && labels[i + width] != a)
+                    {
+                        list.Add(Key(a, labels[i + width]));
+                        if (edgeStrength is not null) edges.Add(Math.Max(edgeStrength[i], edgeStrength[i + width]));
+                    }
                 }
             }
-            parts[p] = list;
+            parts[p] = (list, edges);
         });
-        var all = new long[parts.Sum(p => p.Count)];
+        var all = new long[parts.Sum(p => p.keys.Count)];
+        var strength = edgeStrength is null ? null : new float[all.Length];
         int at = 0;
-        foreach (var p in parts) { p.CopyTo(all, at); at += p.Count; }
-        Array.Sort(all);
+        foreach (var (keys, edges) in parts)
+        {
+            keys.CopyTo(all, at);
+            if (strength is not null) edges.CopyTo(strength, at);
+            at += keys.Count;
+        }
+        if (strength is null) Array.Sort(all); else Array.Sort(all, strength);
         for (int i = 0; i < all.Length;)
         {
             int j = i;
-            while (j < all.Length && all[j] == all[i]) j++;
-            yield return (all[i], j - i);
+            float sum = 0;
+            while (j < all.Length && all[j] == all[i]) { if (strength is not null) sum += strength[j]; j++; }
+            yield return (all[i], new Border(j - i, sum));
             i = j;
         }
     }
@@ -93,23 +123,57 @@ public sealed class RegionGraph
     /// <summary>True when <paramref name="r"/> is still a region of its own.</summary>
     public bool IsRoot(int r) => parent[r] == r;
 
-    /// <summary>The neighbours of a region and their shared border lengths.</summary>
-    public IReadOnlyDictionary<int, int> Neighbours(int r) => (IReadOnlyDictionary<int, int>?)adjacency[r] ?? new Dictionary<int, int>();
+    /// <summary>The neighbours of a region and their shared borders.</summary>
+    public IReadOnlyDictionary<int, Border> Neighbours(int r) => (IReadOnlyDictionary<int, Border>?)adjacency[r] ?? new Dictionary<int, Border>();
 
-    /// <summary>The neighbour that a region is best merged into: a long shared border and a close colour; -1 when none.</summary>
+    /// <summary>Edge strength at which a border counts as a clear edge of the photo (Sobel, L1, 0..255 grey).</summary>
+    public const float ClearEdge = 100;
+    /// <summary>Colour difference (CIELAB ΔE) at which a region stands clearly apart from a neighbour.</summary>
+    public const float ClearContrast = 22;
+
+    /// <summary>
+    /// The neighbour that a region is best merged into: a long shared border, a close colour and no clear edge
+    /// of the photo between them; -1 when none.
+    /// </summary>
     public int BestNeighbour(int r)
     {
         var adj = adjacency[r];
         if (adj is null || adj.Count == 0) return -1;
         int best = -1; double bestScore = double.MinValue;
         var lab = paletteLab[color[r]];
-        foreach (var (n, len) in adj)
+        foreach (var (n, border) in adj)
         {
             double de = lab.Distance(paletteLab[color[n]]);
-            double score = len / (1.0 + de / 8.0);
+            // With the photo's edges known, what divides the two counts far more than how long their border is.
+            double score = hasEdges
+                ? Math.Pow(border.length, 0.2) / ((1.0 + de / 6.0) * (1.0 + border.MeanEdge / (ClearEdge / 3)))
+                : border.length / (1.0 + de / 8.0);
             if (score > bestScore || (score == bestScore && n < best)) { bestScore = score; best = n; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// How much a region stands out from its surroundings, 1 for clearly: the larger of its colour difference
+    /// against its neighbours and the photo's edge strength along its border (both averaged over the border),
+    /// each against what counts as clear, lowered for stringy shapes (a long border for the area).
+    /// </summary>
+    public double Salience(int r)
+    {
+        var adj = adjacency[r];
+        if (adj is null || adj.Count == 0) return 1;
+        var lab = paletteLab[color[r]];
+        double length = 0, de = 0, edge = 0;
+        foreach (var (n, border) in adj)
+        {
+            length += border.length;
+            de += border.length * lab.Distance(paletteLab[color[n]]);
+            edge += border.edge;
+        }
+        double contrast = Math.Max(de / length / ClearContrast, edge / length / ClearEdge);
+        // 4π·area / perimeter² is about 0.8 for a square and falls towards 0 for strings.
+        double compact = 4 * Math.PI * area[r] / (length * length);
+        return contrast * Math.Min(1, Math.Sqrt(compact / 0.6));
     }
 
     /// <summary>Merges region <paramref name="small"/> into <paramref name="into"/> (which keeps its colour), then unites same-coloured neighbours.</summary>
@@ -139,13 +203,13 @@ public sealed class RegionGraph
         var tAdj = adjacency[t] ??= new();
         if (sAdj is not null)
         {
-            foreach (var (n, len) in sAdj)
+            foreach (var (n, border) in sAdj)
             {
                 if (n == t) continue;
                 var nAdj = adjacency[n]!;
                 nAdj.Remove(s);
-                nAdj[t] = nAdj.GetValueOrDefault(t) + len;
-                tAdj[n] = tAdj.GetValueOrDefault(n) + len;
+                nAdj[t] = nAdj.GetValueOrDefault(t) + border;
+                tAdj[n] = tAdj.GetValueOrDefault(n) + border;
             }
         }
         tAdj.Remove(s);
@@ -158,6 +222,31 @@ public sealed class RegionGraph
 
     /// <summary>Merges every region smaller than <paramref name="minArea"/> into its best neighbour, smallest first.</summary>
     public void MergeSmall(int minArea) => MergeWhile(r => area[r] < minArea, int.MaxValue);
+
+    /// <summary>
+    /// Merges every region that does not stand out enough for its size into its best neighbour, smallest first:
+    /// a region needs <paramref name="minArea"/> when it stands out clearly (<see cref="Salience"/> 1 or more),
+    /// up to <paramref name="maxFactor"/> times that when it hardly differs from its surroundings.
+    /// </summary>
+    public void MergeFaint(int minArea, double maxFactor)
+    {
+        int cap = (int)Math.Ceiling(minArea * maxFactor);
+        var queue = new PriorityQueue<int, (int area, int id)>();
+        for (int r = 0; r < parent.Length; r++)
+            if (parent[r] == r && area[r] < cap) queue.Enqueue(r, (area[r], r));
+        while (queue.TryDequeue(out int r, out var key))
+        {
+            if (parent[r] != r || area[r] != key.area) continue;
+            double salience = Salience(r);
+            double need = minArea * Math.Clamp(1 / Math.Max(1e-3, salience * salience), 1, maxFactor);
+            if (area[r] >= need) continue;
+            int into = BestNeighbour(r);
+            if (into < 0) continue;
+            Merge(r, into);
+            int root = Find(into);
+            if (area[root] < cap) queue.Enqueue(root, (area[root], root));
+        }
+    }
 
     /// <summary>Merges the smallest regions until at most <paramref name="maxCount"/> remain.</summary>
     public void CapCount(int maxCount) => MergeWhile(_ => liveCount > maxCount, maxCount);
