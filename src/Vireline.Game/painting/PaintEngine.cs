@@ -24,6 +24,12 @@ public sealed unsafe class PaintEngine
     /// <summary>Mask word of a pixel outside every zone: bytes 255, 0, 0, 0.</summary>
     private const uint MaskOutside = 0x0000_00FFu;
 
+    /// <summary>The mask bits (green and blue) where a zone painted by a click carries its id, for the fill effect to find it.</summary>
+    public const uint ZoneStampBits = 0x00FF_FF00u;
+
+    /// <summary>Mask bits a click's fill keeps: red only (green and blue take the zone's id, alpha 0).</summary>
+    private const uint KeepRed = 0x0000_00FFu;
+
     /// <summary>Results at least this long are placed on the pinned heap, whose memory is reused warm.</summary>
     private const int PinnedResultThreshold = 16 * 1024;
 
@@ -238,7 +244,11 @@ public sealed unsafe class PaintEngine
             // which only takes off-target pixels, start from it. It ends at the target either way.
             byte* seedAlpha = mp + 4L * (x + (long)y * width) + 3;
             if (*seedAlpha == alpha) *seedAlpha = (byte)(alpha ^ 1);
-            lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
+            // Painting keeps the other bytes; anything else also wipes a click's id stamp from a zone
+            // (back to white); the pixels outside every zone keep theirs.
+            lastFillCount = alpha == 0 || !IsZonePixel(x, y)
+                ? scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false)
+                : scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false, KeepRed, ZoneStampBits);
         }
     }
 
@@ -278,6 +288,41 @@ public sealed unsafe class PaintEngine
         maxPt.y = Math.Max(maxPt.y, scanner.MaxY);
         return BuildPoints(count);
     }
+
+    /// <summary>
+    /// The click's fill: paints the unpainted region around (x, y) (mask alpha to 0) and writes the
+    /// zone's id into the green and blue bytes of its pixels (see <see cref="ZoneStamp"/>), so the fill
+    /// effect can be drawn from the draw mask over the zone's box with no list of pixels. Widens
+    /// <paramref name="minPt"/> and <paramref name="maxPt"/> to the region's box and returns its pixel
+    /// count; 0 when the seed is already painted or outside the picture. Allocates nothing.
+    /// </summary>
+    public int PaintZone(int x, int y, ref Vector2Int minPt, ref Vector2Int maxPt)
+    {
+        lastFillCount = 0;
+        var zone = zoneRawData;
+        var mask = rawDrawBuffer;
+        if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return 0;
+        uint stamp = ZoneStamp(PointToZoneId(x, y));
+        int count;
+        fixed (byte* zp = zone)
+        fixed (byte* mp = mask)
+        {
+            if (mp[4L * (x + (long)y * width) + 3] == 0) return 0;
+            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: false, KeepRed, stamp);
+        }
+        minPt.x = Math.Min(minPt.x, scanner.MinX);
+        minPt.y = Math.Min(minPt.y, scanner.MinY);
+        maxPt.x = Math.Max(maxPt.x, scanner.MaxX);
+        maxPt.y = Math.Max(maxPt.y, scanner.MaxY);
+        return count;
+    }
+
+    /// <summary>
+    /// The mask word bits (green = low byte of the id, blue = high byte) that mark a pixel painted by
+    /// a click on zone <paramref name="zoneId"/>. Ids are 1..32767, so neither an unpainted pixel's
+    /// 255, 255 nor the 0, 0 outside every zone is ever taken for one.
+    /// </summary>
+    public static uint ZoneStamp(int zoneId) => ((uint)zoneId & 0xFFFFu) << 8;
 
     /// <summary>Drops both byte arrays; fills do nothing afterwards.</summary>
     public void Clear()
