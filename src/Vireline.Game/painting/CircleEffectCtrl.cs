@@ -6,7 +6,7 @@ namespace Vireline.GamePlay;
 /// <summary>
 /// One fill effect over a painted zone: the mode's pattern drawn outside a circle that grows from the
 /// click, for 1.1 seconds. It draws the draw mask itself over the zone's box; the shader keeps the
-/// pixels that carry the zone's id (see <see cref="PaintEngine.PaintZone"/>), so no texture of its own
+/// pixels that carry the zone's colour code (see <see cref="PaintEngine.PaintZone"/>), so no texture of its own
 /// is built or uploaded.
 /// </summary>
 public sealed class CircleEffectCtrl : Behaviour
@@ -21,8 +21,8 @@ public sealed class CircleEffectCtrl : Behaviour
     public const string OddColorProperty = "_OddColor";
     /// <summary>Shader property: the draw mask's size (x, y) and the zone box's size (z, w), in pixels.</summary>
     public const string SizeProperty = "_Size";
-    /// <summary>Shader property: the id of the zone whose pixels the effect covers.</summary>
-    public const string ZoneIdProperty = "_ZoneId";
+    /// <summary>Shader property: the colour code of the zone whose pixels the effect covers (red + 256 · green + 65536 · blue).</summary>
+    public const string ZoneCodeProperty = "_ZoneCode";
 
     /// <summary>Shows the draw mask over the zone's box.</summary>
     public SpriteRenderer? effectImage;
@@ -43,9 +43,9 @@ public sealed class CircleEffectCtrl : Behaviour
 
     /// <summary>
     /// Shows the part of <paramref name="drawMask"/> under the zone's box (lowest corner and size, rows
-    /// bottom-up; the click in the mask's pixels) with a copy of the material carrying the pattern colours, the clicked pixel and the zone's id.
+    /// bottom-up; the click in the mask's pixels) with a copy of the material carrying the pattern colours, the clicked pixel and the zone's colour code.
     /// </summary>
-    public void SetData(Texture2D drawMask, Vector2Int min, Vector2Int size, Vector2Int click, int zoneId, Color evenColor, Color oddColor)
+    public void SetData(Texture2D drawMask, Vector2Int min, Vector2Int size, Vector2Int click, int zoneCode, Color evenColor, Color oddColor)
     {
         if (effectImage is null) return;
         boxMin = min;
@@ -61,7 +61,7 @@ public sealed class CircleEffectCtrl : Behaviour
         effectMaterial.SetColor(OddColorProperty, oddColor);
         effectMaterial.SetVector(CenterProperty, new Vector4(click.x / tw, click.y / th, 0, 0));
         effectMaterial.SetVector(SizeProperty, new Vector4(tw, th, size.x, size.y));
-        effectMaterial.SetFloat(ZoneIdProperty, zoneId);
+        effectMaterial.SetFloat(ZoneCodeProperty, zoneCode);
         effectMaterial.SetFloat(FillRateProperty, 0f);
         effectImage.material = effectMaterial;
     }

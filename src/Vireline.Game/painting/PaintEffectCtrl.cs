@@ -27,9 +27,9 @@ public sealed class PaintEffectCtrl : Behaviour
     /// <summary>
     /// Plays the effect over a zone painted by a click: the box's centre in the painting's frame, the
     /// draw mask that carries the zone's id, the box (lowest corner, size) and the clicked pixel in the
-    /// mask's pixels, and the zone's id.
+    /// mask's pixels, and the zone's colour code (<see cref="PaintEngine.ZoneCodeAt"/>).
     /// </summary>
-    public CircleEffectCtrl PlayEffect(Vector2 center, Texture2D drawMask, Vector2Int boxMin, Vector2Int boxSize, Vector2Int clickPt, int zoneId)
+    public CircleEffectCtrl PlayEffect(Vector2 center, Texture2D drawMask, Vector2Int boxMin, Vector2Int boxSize, Vector2Int clickPt, int zoneCode)
     {
         var obj = new ScreenObject("CircleEffect");
         obj.SetActive(false);
@@ -42,7 +42,7 @@ public sealed class PaintEffectCtrl : Behaviour
         image.material = effectMaterial ??= PaintShaders.CreateFillEffectMaterial();
         var effect = obj.AddComponent<CircleEffectCtrl>();
         effect.effectImage = image;
-        effect.SetData(drawMask, boxMin, boxSize, clickPt, zoneId, PaintShaders.EvenColors[mode], PaintShaders.OddColors[mode]);
+        effect.SetData(drawMask, boxMin, boxSize, clickPt, zoneCode, PaintShaders.EvenColors[mode], PaintShaders.OddColors[mode]);
         effect.effectMaterial!.SetFloat("_Mode", mode);
         effect.Show();
         PlayedCount++;

@@ -24,11 +24,8 @@ public sealed unsafe class PaintEngine
     /// <summary>Mask word of a pixel outside every zone: bytes 255, 0, 0, 0.</summary>
     private const uint MaskOutside = 0x0000_00FFu;
 
-    /// <summary>The mask bits (green and blue) where a zone painted by a click carries its id, for the fill effect to find it.</summary>
-    public const uint ZoneStampBits = 0x00FF_FF00u;
-
-    /// <summary>Mask bits a click's fill keeps: red only (green and blue take the zone's id, alpha 0).</summary>
-    private const uint KeepRed = 0x0000_00FFu;
+    /// <summary>The mask bits (red, green, blue) where a zone painted by a click carries its colour code, for the fill effect to find it.</summary>
+    public const uint ZoneStampBits = 0x00FF_FFFFu;
 
     /// <summary>Results at least this long are placed on the pinned heap, whose memory is reused warm.</summary>
     private const int PinnedResultThreshold = 16 * 1024;
@@ -248,7 +245,7 @@ public sealed unsafe class PaintEngine
             // (back to white); the pixels outside every zone keep theirs.
             lastFillCount = alpha == 0 || !IsZonePixel(x, y)
                 ? scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false)
-                : scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false, KeepRed, ZoneStampBits);
+                : scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false, 0, ZoneStampBits);
         }
     }
 
@@ -291,7 +288,7 @@ public sealed unsafe class PaintEngine
 
     /// <summary>
     /// The click's fill: paints the unpainted region around (x, y) (mask alpha to 0) and writes the
-    /// zone's id into the green and blue bytes of its pixels (see <see cref="ZoneStamp"/>), so the fill
+    /// zone's colour code into the red, green and blue bytes of its pixels (see <see cref="ZoneCodeAt"/>), so the fill
     /// effect can be drawn from the draw mask over the zone's box with no list of pixels. Widens
     /// <paramref name="minPt"/> and <paramref name="maxPt"/> to the region's box and returns its pixel
     /// count; 0 when the seed is already painted or outside the picture. Allocates nothing.
@@ -302,13 +299,13 @@ public sealed unsafe class PaintEngine
         var zone = zoneRawData;
         var mask = rawDrawBuffer;
         if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return 0;
-        uint stamp = ZoneStamp(PointToZoneId(x, y));
+        uint stamp = (uint)ZoneCodeAt(x, y);
         int count;
         fixed (byte* zp = zone)
         fixed (byte* mp = mask)
         {
             if (mp[4L * (x + (long)y * width) + 3] == 0) return 0;
-            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: false, KeepRed, stamp);
+            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: false, 0, stamp);
         }
         minPt.x = Math.Min(minPt.x, scanner.MinX);
         minPt.y = Math.Min(minPt.y, scanner.MinY);
@@ -318,11 +315,18 @@ public sealed unsafe class PaintEngine
     }
 
     /// <summary>
-    /// The mask word bits (green = low byte of the id, blue = high byte) that mark a pixel painted by
-    /// a click on zone <paramref name="zoneId"/>. Ids are 1..32767, so neither an unpainted pixel's
-    /// 255, 255 nor the 0, 0 outside every zone is ever taken for one.
+    /// The exact colour code of the zone-map pixel (x, y): red + 256 · green + 65536 · blue; -1 outside
+    /// the picture or before a map is decoded. A click writes it into the mask's red, green and blue
+    /// bytes (red in the low byte) of the pixels it paints. A zone's code is at least the step of one
+    /// id, so the outside pixels' (255, 0, 0) is never one.
     /// </summary>
-    public static uint ZoneStamp(int zoneId) => ((uint)zoneId & 0xFFFFu) << 8;
+    public int ZoneCodeAt(int x, int y)
+    {
+        var zone = zoneRawData;
+        if (zone is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return -1;
+        int at = 4 * (x + y * width) + zoneRedOffset;
+        return zone[at] | zone[at + 1] << 8 | zone[at + 2] << 16;
+    }
 
     /// <summary>Drops both byte arrays; fills do nothing afterwards.</summary>
     public void Clear()

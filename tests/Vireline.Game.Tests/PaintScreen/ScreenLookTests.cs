@@ -109,7 +109,7 @@ public sealed class ScreenLookTests : IDisposable
         var center = m.GetVector("_Center");
         Assert.Equal(click.x / (float)tex.width, center.X, 4);
         Assert.Equal(click.y / (float)tex.height, center.Y, 4);
-        Assert.Equal(paint.paintEngine!.PointToZoneId(click.x, click.y), (int)m.GetFloat("_ZoneId"));
+        Assert.Equal(paint.paintEngine!.ZoneCodeAt(click.x, click.y), (int)m.GetFloat("_ZoneCode"));
         Assert.Equal((Color)PaintShaders.EvenColors[2], m.GetColor("_EvenColor"));
         Assert.Equal((Color)PaintShaders.OddColors[2], m.GetColor("_OddColor"));
         Assert.Equal("Vireline/fill_effect", m.shader.name);
