@@ -27,6 +27,9 @@ internal sealed partial class PaintScreenBench : IDisposable
     public byte[] line = [], color = [], zone = [];
     public readonly PaintMarkData mark = new();
 
+    /// <summary>The window frames go through, or null when headless.</summary>
+    public RaylibWindow? Window => window;
+
     /// <summary>True when frames go through a real window (GPU uploads and presents).</summary>
     public bool OnGpu => window is not null;
 
