@@ -99,8 +99,7 @@ public static partial class FrameLoop
             || Tweens.ActiveCount > 0
             || MainThread.Pending > 0
             || SceneManager.isLoadPending
-            || World.pendingStart.Count > 0
-            || Screen.width != b.Width || Screen.height != b.Height;
+            || World.pendingStart.Count > 0;
         double routineRest = wanted ? 0 : RoutineScheduler.RestSeconds();
         frameWanted = wanted || routineRest <= 0;
         double soonest = double.PositiveInfinity;
