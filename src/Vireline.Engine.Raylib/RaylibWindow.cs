@@ -196,8 +196,10 @@ public sealed class RaylibWindow : IWindowBackend, IRestingBackend, IDisposable
             Poll();
         }
         Audio?.Update();
-        // A loop that rests on this window holds the frame rate itself.
-        if (!pacedByLoop) WaitForNextFrame();
+        // A loop that rested on this window before the frame holds the frame rate itself.
+        bool paced = pacedByLoop;
+        pacedByLoop = false;
+        if (!paced) WaitForNextFrame();
     }
 
     public bool WaitForEvents(double seconds, bool returnOnEvent)
@@ -257,6 +259,7 @@ public sealed class RaylibWindow : IWindowBackend, IRestingBackend, IDisposable
 
     public void SetTargetFrameRate(int fps)
     {
+        pacedByLoop = false;
         frameTime = fps > 0 ? 1.0 / fps : 0;
         nextFrameAt = Time;
     }

@@ -3,8 +3,9 @@ namespace Vireline.Engine;
 /// <summary>
 /// A backend the frame loop can rest on while nothing moves: it sleeps until the window has events
 /// (input, a clipboard request, the window uncovered), another thread calls <see cref="Wake"/>, or
-/// the time is up. The loop then also holds the frame rate through it, so <see cref="IWindowBackend.Present"/>
-/// must not wait for the next frame itself once <see cref="WaitForEvents"/> has been called.
+/// the time is up. The loop then also holds the frame rate through it: it calls <see cref="WaitForEvents"/>
+/// before every frame, and the <see cref="IWindowBackend.Present"/> that follows must not wait for the
+/// next frame itself.
 /// </summary>
 public interface IRestingBackend
 {

@@ -70,8 +70,8 @@ public static partial class FrameLoop
         }
         double period = targetFps > 0 ? 1.0 / targetFps : 0;
         double due = lastFrameStart + period;
-        double now = b.Time;
-        if (due > now) resting.WaitForEvents(due - now, returnOnEvent: false);
+        // Called every frame, even with no time left: the backend then knows the loop paces it.
+        resting.WaitForEvents(Math.Max(0, due - b.Time), returnOnEvent: false);
         return rested;
     }
 
