@@ -171,6 +171,21 @@ public sealed class RedrawOnDemandTests
     }
 
     [Fact]
+    public void While_something_moves_frames_keep_the_target_rate_however_fast_they_are_asked_for()
+    {
+        Application.targetFrameRate = 30;
+        float value = 0;
+        Tweens.To(() => value, v => value = v, 1f, 10f);
+        app.StepFrame();
+        double start = app.Time;
+
+        for (int i = 0; i < 6; i++) app.StepFrame(0.001f);
+
+        Assert.Equal(0, app.FullRests);
+        Assert.InRange(app.Time - start, 6 / 30.0 - 1e-6, 6 / 30.0 + 6 * 0.001 + 1e-6);
+    }
+
+    [Fact]
     public void Frames_stepped_without_drawing_on_demand_always_present()
     {
         FrameLoop.redrawOnDemand = false;
