@@ -68,8 +68,9 @@ public sealed class WindowRestTests
         waker.Wait();
         Assert.True(arrived);
         Assert.True(clock.Elapsed.TotalSeconds < 10, "the wake ended the rest");
-        // The wake is used up: the next rest sleeps again.
-        Assert.False(window.WaitForEvents(0.05, returnOnEvent: true));
+        // The wake is used up: rests sleep again (work posted elsewhere in this process may wake one
+        // of them, but a wake that stayed would end every one at once).
+        Assert.Contains(false, Enumerable.Range(0, 5).Select(_ => window.WaitForEvents(0.05, returnOnEvent: true)).ToList());
     }
 
     [WindowFact]
