@@ -100,6 +100,7 @@ public static class GameApp
             }
             FrameLoop.Start(window);
             FrameLoop.targetFrameRate = FrameRate;
+            FrameLoop.redrawOnDemand = true;
             FrameLoop.clearColor = LaunchScreen.Background;
             SceneManager.LoadScene(first);
 
@@ -158,5 +159,6 @@ public static class GameApp
     {
         context.Cancel = true;
         stopRequested = true;
+        FrameLoop.Wake();
     }
 }

@@ -112,6 +112,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Release(SoundSource source) => ReleaseVoice(source);
 
+    /// <summary>True while a looping stream plays (it must be fed often, even while nothing is drawn).</summary>
+    public bool HasStreams
+    {
+        get
+        {
+            foreach (var v in voices.Values)
+                if (v.looping && RL.IsMusicStreamPlaying(v.music)) return true;
+            return false;
+        }
+    }
+
     /// <summary>Feeds the looping streams; call once per frame.</summary>
     public void Update()
     {

@@ -180,6 +180,9 @@ internal sealed class RaylibInput
         pending.Add(e);
     }
 
+    /// <summary>Number of events harvested and not yet drained.</summary>
+    public int PendingCount => pending.Count;
+
     /// <summary>Moves every queued event to <paramref name="events"/>, oldest first.</summary>
     public void DrainInto(List<InputEvent> events)
     {

@@ -9,9 +9,12 @@ namespace Vireline.Engine.Raylib;
 /// The native window as the engine's backend: opens it, reports its size and state, turns raylib's
 /// input into the frame's event queue and presents each frame's draw list. It holds the frame rate
 /// itself and keeps polling input while it waits, so a press released before the next frame is
-/// still seen. Only one can exist per process (raylib keeps one global window).
+/// still seen. Only one can exist per process (raylib keeps one global window). When the frame loop
+/// draws on demand it rests here between frames, asleep on the window's X11 socket until an event, a
+/// wake from another thread or its timeout; each wake-up reads the events (clipboard requests from
+/// other programs are answered by that read, too).
 /// </summary>
-public sealed class RaylibWindow : IWindowBackend, IDisposable
+public sealed class RaylibWindow : IWindowBackend, IRestingBackend, IDisposable
 {
     /// <summary>Seconds between input polls while waiting for the next frame.</summary>
     private const double PollInterval = 0.001;
@@ -30,6 +33,11 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     private int dpiMonitor = -1;
     private bool disposed;
     private bool closeRequested;
+    private bool pacedByLoop;
+    private bool wasMinimized;
+
+    /// <summary>Longest sleep while a looping sound plays: its stream is fed after each.</summary>
+    private const double StreamFeedInterval = 0.02;
 
     private RaylibWindow()
     {
@@ -67,6 +75,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         window.SetTargetFrameRate(settings.targetFrameRate);
         if (!X11ButtonPeek.Attach())
             Log.Info("[RaylibWindow] the X11 event queue is out of reach; presses shorter than a poll may be missed");
+        EventWait.Open();
         Graphics.device = window.Device;
         return window;
     }
@@ -187,7 +196,41 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
             Poll();
         }
         Audio?.Update();
-        WaitForNextFrame();
+        // A loop that rested on this window before the frame holds the frame rate itself.
+        bool paced = pacedByLoop;
+        pacedByLoop = false;
+        if (!paced) WaitForNextFrame();
+    }
+
+    public bool WaitForEvents(double seconds, bool returnOnEvent)
+    {
+        pacedByLoop = true;
+        double until = Time + Math.Max(0, seconds);
+        bool arrived = false;
+        while (true)
+        {
+            int before = input.PendingCount;
+            bool closing = closeRequested;
+            Poll();
+            Audio?.Update();
+            if (EventWait.TakeWake() || input.PendingCount > before || closeRequested != closing) arrived = true;
+            if (arrived && returnOnEvent) return true;
+            double remaining = until - Time;
+            if (remaining <= 0) return arrived;
+            if (X11ButtonPeek.HasQueuedEvents) continue;
+            if (Audio?.HasStreams == true) remaining = Math.Min(remaining, StreamFeedInterval);
+            EventWait.Sleep(remaining, X11ButtonPeek.ConnectionFd);
+        }
+    }
+
+    public void Wake() => EventWait.Wake();
+
+    public bool TakeContentLost()
+    {
+        bool minimized = RL.IsWindowMinimized();
+        bool restored = wasMinimized && !minimized;
+        wasMinimized = minimized;
+        return X11ButtonPeek.TakeExposed() | restored;
     }
 
     /// <summary>Sleeps until the next frame is due, polling input about every millisecond meanwhile.</summary>
@@ -216,6 +259,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public void SetTargetFrameRate(int fps)
     {
+        pacedByLoop = false;
         frameTime = fps > 0 ? 1.0 / fps : 0;
         nextFrameAt = Time;
     }

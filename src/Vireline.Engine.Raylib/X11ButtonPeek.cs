@@ -27,7 +27,8 @@ internal static unsafe partial class X11ButtonPeek
         public Vector2 position;
     }
 
-    private const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, QueuedAfterReading = 1, MaxEvents = 512;
+    private const int ButtonPress = 4, ButtonRelease = 5, MotionNotify = 6, Expose = 12, MapNotify = 19,
+        QueuedAfterReading = 1, QueuedAfterFlush = 2, MaxEvents = 512;
 
     /// <summary>Room kept for button events once moves have filled the rest (a later move is caught by raylib's position).</summary>
     private const int ButtonReserve = 64;
@@ -35,6 +36,21 @@ internal static unsafe partial class X11ButtonPeek
     private static int foundCount;
     private static IntPtr display;
     private static bool unavailable;
+    private static bool exposed;
+
+    /// <summary>The window's X11 connection's socket, or -1 when the queue is out of reach.</summary>
+    public static int ConnectionFd => display == IntPtr.Zero ? -1 : XConnectionNumber(display);
+
+    /// <summary>True when events are already read from the socket into the queue, so waiting on the socket would miss them.</summary>
+    public static bool HasQueuedEvents => display != IntPtr.Zero && XEventsQueued(display, QueuedAfterFlush) > 0;
+
+    /// <summary>True, once, after a peek saw the window uncovered or mapped again (what it showed is lost).</summary>
+    public static bool TakeExposed()
+    {
+        bool e = exposed;
+        exposed = false;
+        return e;
+    }
 
     /// <summary>True once the X11 queue can be looked at (call after the window opened).</summary>
     public static bool Attach()
@@ -89,6 +105,10 @@ internal static unsafe partial class X11ButtonPeek
                 position = new Vector2(*(int*)(xevent + 64), *(int*)(xevent + 68)),
             };
         }
+        else if (type is Expose or MapNotify)
+        {
+            exposed = true;
+        }
         else if (type == MotionNotify && foundCount < MaxEvents - ButtonReserve)
         {
             // XMotionEvent shares the layout up to x and y.
@@ -106,6 +126,9 @@ internal static unsafe partial class X11ButtonPeek
 
     [LibraryImport("libX11.so.6")]
     private static partial int XEventsQueued(IntPtr display, int mode);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XConnectionNumber(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCheckIfEvent(IntPtr display, byte* eventReturn,

@@ -9,8 +9,9 @@ namespace Vireline.Bench.Figures;
 /// <summary>
 /// Frame time of the window backend drawing a 2048×2048 texture and 2,000 short text labels in a
 /// 540×960 window, against a frame that draws nothing, both measured in the same run and window
-/// (frame rate unlimited, no vsync). Under Xvfb when there is no display; the software renderer's
-/// speed follows the core count, so only the ratio travels between machines.
+/// (frame rate unlimited, no vsync); then the same for the real painting screen on a 2048² picture
+/// (a second line, "frame-time paint-screen:"). Under Xvfb when there is no display; the software
+/// renderer's speed follows the core count, so only the ratio travels between machines.
 /// </summary>
 public sealed class FrameTimeFigure : IBenchFigure
 {
@@ -18,7 +19,7 @@ public sealed class FrameTimeFigure : IBenchFigure
 
     public string Name => "frame-time";
 
-    public string Usage => "[FRAMES]: median frame of a 2048² texture and 2,000 labels in a 540x960 window vs an empty frame (default 300 frames)";
+    public string Usage => "[FRAMES]: median frame of a 2048² texture and 2,000 labels, then of the painting screen on a 2048² picture, in a 540x960 window vs an empty frame (default 300 frames)";
 
     public int Run(string[] args)
     {
@@ -27,7 +28,7 @@ public sealed class FrameTimeFigure : IBenchFigure
         using var display = FrameBenchDisplay.Open();
         if (display is null) return 1;
 
-        using var window = RaylibWindow.Open(new RaylibWindowSettings
+        var window = RaylibWindow.Open(new RaylibWindowSettings
         {
             title = "Vireline bench", size = new Vector2Int(540, 960), targetFrameRate = 0, resizable = false,
         });
@@ -48,6 +49,20 @@ public sealed class FrameTimeFigure : IBenchFigure
             $"frame-time: median {fullMedian * 1e3:0.000} ms for a 2048x2048 texture and {Labels} labels ({glyphs} glyphs) " +
             $"vs empty frame {emptyMedian * 1e3:0.000} ms, ratio {fullMedian / emptyMedian:0.00} " +
             $"({frames} frames each, 540x960, {Environment.ProcessorCount} cores{(display.IsVirtual ? ", Xvfb" : "")})"));
+        window.Dispose();
+
+        // The real painting screen: a 2048² picture with its labels, palette and controls, each frame
+        // a whole engine frame (update, layout, drawing, present), against an empty present.
+        using var bench = PaintScreenBench.Start(gpu: true);
+        if (bench.Window is not { } paintWindow) return 1;
+        bench.Enter();
+        for (int i = 0; i < 30; i++) bench.Frame();
+        var (paintEmpty, paintFrame) = Medians(frames,
+            () => paintWindow.Present(empty, new Color32(255, 255, 255, 255)),
+            bench.Frame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-time paint-screen: median {paintFrame * 1e3:0.000} ms for the painting screen on a 2048x2048 picture " +
+            $"vs empty frame {paintEmpty * 1e3:0.000} ms, ratio {paintFrame / paintEmpty:0.00} ({frames} frames each, 540x960)"));
         return 0;
     }
 

@@ -3,8 +3,9 @@ using Vireline.GamePlay;
 namespace Vireline.Bench.Figures;
 
 /// <summary>
-/// Setting the alpha of the whole 2048 × 2048 draw mask (every mask word read and written) against
-/// the same bytes moved by a plain copy measured in the same run.
+/// Setting the alpha of the whole 2048 × 2048 draw mask (every mask word read and written) against,
+/// in the same run, filling the same mask with one word (every word written, none read): a baseline
+/// that does strictly less memory work, not a bound the figure could beat.
 /// </summary>
 public sealed class PaintDrawAllFigure : IBenchFigure
 {
@@ -26,9 +27,12 @@ public sealed class PaintDrawAllFigure : IBenchFigure
         byte alpha = 0;
         double s = PaintBench.MedianSeconds(() => alpha ^= 255, () => engine.DrawAllZoneList(alpha));
         long pixels = engine.IndexLength;
+        uint word = 0;
+        var mask = engine.rawDrawBuffer!;
+        double fill = PaintBench.MedianSeconds(() => word ^= 0xFF00_0000u,
+            () => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(mask.AsSpan()).Fill(word));
         Console.WriteLine($"pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} " +
-                          $"size={engine.width}x{engine.height} " +
-                          PaintBench.BoundTail(8 * pixels, s, PaintBench.CopyBytesPerSecond(4 * pixels)));
+                          $"size={engine.width}x{engine.height} fill_s={PaintBench.F(fill)} ratio_to_fill={PaintBench.F(s / fill)}");
         return 0;
     }
 }

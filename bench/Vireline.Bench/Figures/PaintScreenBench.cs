@@ -27,6 +27,9 @@ internal sealed partial class PaintScreenBench : IDisposable
     public byte[] line = [], color = [], zone = [];
     public readonly PaintMarkData mark = new();
 
+    /// <summary>The window frames go through, or null when headless.</summary>
+    public RaylibWindow? Window => window;
+
     /// <summary>True when frames go through a real window (GPU uploads and presents).</summary>
     public bool OnGpu => window is not null;
 
@@ -47,6 +50,8 @@ internal sealed partial class PaintScreenBench : IDisposable
             setenv("DISPLAY", b.display.Name, 1);
             b.window = RaylibWindow.Open(new RaylibWindowSettings { title = "vireline-bench-paint", size = new Vector2Int(540, 960), targetFrameRate = 0 });
             FrameLoop.Start(b.window);
+            // Start holds 60 frames a second; a bench times the frames themselves.
+            FrameLoop.targetFrameRate = 0;
         }
         else b.headless = HeadlessBackend.StartEngine(540, 960);
         SingletonRegistry.ResetAll();
@@ -100,10 +105,19 @@ internal sealed partial class PaintScreenBench : IDisposable
     /// <summary>The anchor pixel (bottom-up) of a zone.</summary>
     public Vector2Int Anchor(int uid) => mark.GetZoneCenterPoint(uid, Side);
 
-    /// <summary>Undoes the painting of a zone so the next run paints it again.</summary>
+    /// <summary>
+    /// Undoes the painting of a zone so the next run paints it again; fill effects of earlier runs
+    /// are ended first (a frame, untimed), so each run measures one click, not a pile of effects.
+    /// </summary>
     public void Unpaint(int uid)
     {
         var p = paint!;
+        var effects = EngineObject.FindObjectsOfType<CircleEffectCtrl>();
+        if (effects.Length > 0)
+        {
+            foreach (var e in effects) e.Hide();
+            Frame();
+        }
         p.paintProgress!.finishedZones.Remove(uid);
         p.paintProgress.ToHash();
         var a = Anchor(uid);

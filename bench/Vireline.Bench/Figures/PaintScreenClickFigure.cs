@@ -34,11 +34,26 @@ public sealed class PaintScreenClickFigure : IBenchFigure
             }, minRuns: 25, minTotalSeconds: 2.0);
         }
         double s = Click(small, false), l = Click(large, false), sw = Click(small, true), lw = Click(large, true);
+        // Bytes one click on the large zone allocates beyond those of an empty frame.
+        long Allocated(Action act)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            act();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long empty = Enumerable.Range(0, 5).Min(_ => Allocated(b.Frame));
+        var anchor = b.Anchor(large);
+        long clickAlloc = Enumerable.Range(0, 5).Min(_ =>
+        {
+            b.Unpaint(large);
+            return Allocated(() => { p.HandleColor(anchor.x, anchor.y, Vector3.Zero); b.Frame(); });
+        }) - empty;
         Vireline.Module.GameModule.Instance!.fillAnim = false;
         double ln = Click(large, false);
         Console.WriteLine($"backend={(b.OnGpu ? "raylib" : "headless")} small_zone_ms={Ms(s)} large_zone_ms={Ms(l)} frame_ms={Ms(frame)} " +
                           $"small_whole_upload_ms={Ms(sw)} large_whole_upload_ms={Ms(lw)} small_to_frame={PaintBench.F(s / frame)} " +
-                          $"large_to_frame={PaintBench.F(l / frame)} small_block_vs_whole={PaintBench.F(s / sw)} large_without_effect_ms={Ms(ln)}");
+                          $"large_to_frame={PaintBench.F(l / frame)} small_block_vs_whole={PaintBench.F(s / sw)} large_without_effect_ms={Ms(ln)} " +
+                          $"large_click_alloc_B={clickAlloc}");
         return 0;
     }
 

@@ -6,7 +6,7 @@ namespace Vireline.Engine;
 /// steps; drawing (world under the cameras, then screen-space canvases) and presenting; routines
 /// waiting for the end of the frame; deferred destroys (children first); a pending scene load.
 /// </summary>
-public static class FrameLoop
+public static partial class FrameLoop
 {
     private static IWindowBackend? backend;
     private static readonly DrawList drawList = new();
@@ -94,7 +94,11 @@ public static class FrameLoop
 
     private static void RunFrameBody(IWindowBackend b)
     {
-        Time.BeginFrame();
+        double rested = RestBeforeFrame(b);
+        lastFrameStart = b.Time;
+        presentWanted = redrawRequested || presentedFrames == 0;
+        redrawRequested = false;
+        Time.BeginFrame(rested);
         MainThread.Drain();
 
         rawEvents.Clear();
@@ -145,12 +149,18 @@ public static class FrameLoop
 
         Draw();
         var background = Camera.main?.backgroundColor is { } bg ? (Color32)bg : clearColor;
-        try { b.Present(drawList, background); }
-        catch (Exception e) { Log.Error("[FrameLoop] present: " + e); }
+        bool present = ShouldPresent(b, background, out bool changed);
+        if (present)
+        {
+            try { b.Present(drawList, background); }
+            catch (Exception e) { Log.Error("[FrameLoop] present: " + e); }
+            if (redrawOnDemand) presented.Take(drawList, background, b.Width, b.Height);
+        }
 
         RoutineScheduler.ResumeEndOfFrame();
         World.FlushDestroys();
         SceneManager.ProcessPendingLoad();
+        PlanNextFrame(b, present, changed);
 
         if (b.CloseRequested || quitRequested) BeginQuit();
     }
@@ -264,5 +274,6 @@ public static class FrameLoop
         clearColor = new Color32(0, 0, 0, 255);
         beforeDraw = null;
         quitting = null;
+        ResetRest();
     }
 }

@@ -10,8 +10,12 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> queue = new();
 
-    /// <summary>Queues <paramref name="action"/> to run on the main thread at the start of the next frame.</summary>
-    public static void Post(Action action) => queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <summary>Queues <paramref name="action"/> to run on the main thread at the start of the next frame; a resting frame loop wakes for it.</summary>
+    public static void Post(Action action)
+    {
+        queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+        FrameLoop.Wake();
+    }
 
     /// <summary>Runs everything queued so far. Called by the frame loop; exceptions are logged, not thrown.</summary>
     public static void Drain()

@@ -12,7 +12,7 @@ public static class Time
     /// <summary>A smoothed <see cref="deltaTime"/>, steadier for animations that must not jitter.</summary>
     public static float smoothDeltaTime { get; private set; }
 
-    /// <summary>Game time in seconds since start (sum of <see cref="deltaTime"/>).</summary>
+    /// <summary>Game time in seconds since start: the sum of <see cref="deltaTime"/> and of the rests the frame loop took while nothing moved.</summary>
     public static float time => (float)timeAsDouble;
 
     /// <summary>Game time in seconds, double precision.</summary>
@@ -68,16 +68,27 @@ public static class Time
         maximumDeltaTime = 1f / 3f;
     }
 
-    internal static void BeginFrame()
+    /// <summary>
+    /// Starts a frame. <paramref name="restedSeconds"/> of the time since the last frame were a rest
+    /// of the frame loop while nothing moved: they advance the clocks (a routine waiting two seconds
+    /// still waits two seconds) but are not part of this frame's delta, so whatever starts moving
+    /// now does not jump ahead by the rest, and no fixed steps are made up for it.
+    /// </summary>
+    internal static void BeginFrame(double restedSeconds = 0)
     {
         double now = clock?.Invoke() ?? 0;
         double raw = Math.Max(0, now - lastFrameClock);
         lastFrameClock = now;
         frameCount++;
-        float dt = (float)Math.Min(raw, maximumDeltaTime);
+        double rest = Math.Clamp(restedSeconds, 0, raw);
+        float dt = (float)Math.Min(raw - rest, maximumDeltaTime);
         unscaledDeltaTime = dt;
         deltaTime = dt * scale;
         smoothDeltaTime = frameCount <= 2 ? deltaTime : smoothDeltaTime + (deltaTime - smoothDeltaTime) * smoothingFactor;
+        timeAsDouble += rest * scale;
+        unscaledTime += (float)rest;
+        // The rest is skipped by the fixed steps, as a pause is.
+        if (rest > 0 && fixedDeltaTime > 0 && fixedTime < timeAsDouble) fixedTime = (float)timeAsDouble;
         timeAsDouble += deltaTime;
         unscaledTime += dt;
     }

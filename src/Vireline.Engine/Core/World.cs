@@ -85,6 +85,15 @@ internal static class World
         live.Compact();
     }
 
+    /// <summary>Game time of the soonest delayed destroy, or infinity when none is waiting.</summary>
+    internal static double NextDelayedDestroy()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (var (_, due) in delayedDestroy)
+            if (due < soonest) soonest = due;
+        return soonest;
+    }
+
     /// <summary>Runs Start on every behaviour that became live since the last pass.</summary>
     internal static void RunStarts()
     {

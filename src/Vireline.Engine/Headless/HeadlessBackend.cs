@@ -8,7 +8,7 @@ namespace Vireline.Engine;
 /// are screen pixels with the origin at the bottom-left, y up (what <see cref="Input"/> reports), or
 /// reference-canvas units of a 1080 × 1920 design (the *Ref methods, see <see cref="ReferenceToScreen"/>).
 /// </summary>
-public sealed class HeadlessBackend : IWindowBackend
+public sealed class HeadlessBackend : IWindowBackend, IRestingBackend
 {
     /// <summary>Width of the reference canvas the UI is designed for.</summary>
     public const float ReferenceWidth = 1080f;
@@ -100,6 +100,46 @@ public sealed class HeadlessBackend : IWindowBackend
     public string GetClipboardText() => clipboard;
     /// <inheritdoc/>
     public void SetClipboardText(string text) => clipboard = text ?? "";
+
+    // ----- resting (FrameLoop.redrawOnDemand) -----
+
+    private volatile bool woken;
+
+    /// <summary>Rests the loop asked for that ran to their end: nothing arrived while it slept.</summary>
+    public int FullRests { get; private set; }
+
+    /// <summary>Seconds the last rest was allowed to take (0 before any).</summary>
+    public double LastRestAsked { get; private set; }
+
+    /// <summary>
+    /// A rest on the simulated clock: returns at once when input is queued or a wake came (with
+    /// <paramref name="returnOnEvent"/>), otherwise moves the clock on by <paramref name="seconds"/>.
+    /// </summary>
+    public bool WaitForEvents(double seconds, bool returnOnEvent)
+    {
+        if (returnOnEvent) LastRestAsked = seconds;
+        bool arrived = queue.Count > 0 || woken;
+        if (arrived && returnOnEvent)
+        {
+            woken = false;
+            return true;
+        }
+        if (double.IsFinite(seconds) && seconds > 0) clock += seconds;
+        if (returnOnEvent) FullRests++;
+        return arrived;
+    }
+
+    public void Wake() => woken = true;
+
+    /// <summary>Set to have the next frame presented as if the window had been uncovered.</summary>
+    public bool ContentLost { get; set; }
+
+    public bool TakeContentLost()
+    {
+        bool lost = ContentLost;
+        ContentLost = false;
+        return lost;
+    }
 
     // ----- stepping -----
 

@@ -41,6 +41,31 @@ internal static class RoutineScheduler
     }
 
     /// <summary>Resumes the routines that waited for the end of the frame.</summary>
+    /// <summary>
+    /// Real seconds until the soonest running routine must step again: 0 when one waits for the next
+    /// frame or polls a condition; infinite when all wait for work that wakes the loop when it ends.
+    /// </summary>
+    internal static double RestSeconds()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (var r in running)
+        {
+            if (r.isDone) continue;
+            if (r.endOfFrameWait) return 0;
+            double rest = r.waitingFor switch
+            {
+                null => 0,
+                RoutineWait w => w.restSeconds,
+                Routine other => other.isDone ? 0 : double.PositiveInfinity,
+                AsyncOperation op => op.isDone ? 0 : double.PositiveInfinity,
+                _ => 0,
+            };
+            if (rest <= 0) return 0;
+            if (rest < soonest) soonest = rest;
+        }
+        return soonest;
+    }
+
     internal static void ResumeEndOfFrame()
     {
         foreach (var r in running)

@@ -9,6 +9,12 @@ public abstract class RoutineWait
 
     /// <summary>Called when a routine yields this wait (a reused wait restarts its clock here).</summary>
     protected internal virtual void Begin() { }
+
+    /// <summary>
+    /// Real seconds the frame loop may rest before this wait must be looked at again: 0 (the default)
+    /// looks every frame, as a condition that may change any time needs.
+    /// </summary>
+    protected internal virtual double restSeconds => 0;
 }
 
 /// <summary>Resumes the routine on the next frame (the same as yielding null).</summary>
@@ -38,6 +44,8 @@ public sealed class WaitForSeconds : RoutineWait
 
     /// <inheritdoc/>
     public override bool keepWaiting => Time.time < until;
+
+    protected internal override double restSeconds => FrameLoop.GameSecondsToReal(until - Time.timeAsDouble);
 }
 
 /// <summary>Waits a number of seconds of real time, unaffected by the time scale.</summary>
@@ -53,6 +61,8 @@ public sealed class WaitForSecondsRealtime : RoutineWait
 
     /// <inheritdoc/>
     public override bool keepWaiting => Time.realtimeSinceStartupAsDouble < until;
+
+    protected internal override double restSeconds => Math.Max(0, until - Time.realtimeSinceStartupAsDouble);
 }
 
 /// <summary>Waits until a condition holds (checked once a frame).</summary>

@@ -43,10 +43,13 @@ internal sealed unsafe class FillScanner
     /// <param name="mask">draw mask as 32-bit words (RGBA bytes, alpha in the top byte)</param>
     /// <param name="zoneMask">the bits of a zone word that hold red, green and blue</param>
     /// <param name="record">keep the spans for <see cref="WritePacked"/></param>
+    /// <param name="keepBits">the mask bits a taken pixel keeps (the alpha byte is always set)</param>
+    /// <param name="setBits">bits written into a taken pixel besides the target alpha (within the bits not kept)</param>
     public int Fill(uint* zone, uint* mask, int width, int height, int x, int y,
-        uint zoneMask, byte target, bool record)
+        uint zoneMask, byte target, bool record, uint keepBits = ~AlphaBits, uint setBits = 0)
     {
-        var r = new Region(zoneMask, zone[(long)y * width + x] & zoneMask, (uint)target << 24);
+        var r = new Region(zoneMask, zone[(long)y * width + x] & zoneMask, (uint)target << 24,
+            keepBits & ~AlphaBits, (setBits & ~keepBits & ~AlphaBits) | (uint)target << 24);
         stackTop = 0;
         SpanCount = 0;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
@@ -195,37 +198,40 @@ internal sealed unsafe class FillScanner
         return x;
     }
 
-    /// <summary>Sets the alpha of pixels from..end−1 to the target, other bytes untouched.</summary>
+    /// <summary>Sets the alpha of pixels from..end−1 to the target (and the fill's other set bits), the kept bits untouched.</summary>
     private void SetRun(ref Region r, uint* mr, int from, int end)
     {
         int i = from;
         if (vectors)
         {
-            var keep = Vector256.Create(~AlphaBits);
             for (; i + 8 <= end; i += 8)
             {
                 var v = Vector256.Load(mr + i);
-                ((v & keep) | r.VTarget).Store(mr + i);
+                ((v & r.VKeep) | r.VSet).Store(mr + i);
             }
         }
-        for (; i < end; i++) mr[i] = (mr[i] & ~AlphaBits) | r.Target;
+        for (; i < end; i++) mr[i] = (mr[i] & r.Keep) | r.Set;
     }
 
     /// <summary>The constants of one fill, kept together so the helpers inline over them.</summary>
     private readonly struct Region
     {
-        public readonly uint ZoneMask, Key, Target;
-        public readonly Vector256<uint> VZoneMask, VKey, VTarget, VAlpha;
+        public readonly uint ZoneMask, Key, Target, Keep, Set;
+        public readonly Vector256<uint> VZoneMask, VKey, VTarget, VAlpha, VKeep, VSet;
 
-        public Region(uint zoneMask, uint key, uint target)
+        public Region(uint zoneMask, uint key, uint target, uint keep, uint set)
         {
             ZoneMask = zoneMask;
             Key = key;
             Target = target;
+            Keep = keep;
+            Set = set;
             VZoneMask = Vector256.Create(zoneMask);
             VKey = Vector256.Create(key);
             VTarget = Vector256.Create(target);
             VAlpha = Vector256.Create(AlphaBits);
+            VKeep = Vector256.Create(keep);
+            VSet = Vector256.Create(set);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

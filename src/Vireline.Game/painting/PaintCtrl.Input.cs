@@ -98,7 +98,7 @@ public sealed partial class PaintCtrl
 
         var minPt = new Vector2Int(texWidth, texHeight);
         var maxPt = new Vector2Int(0, 0);
-        var points = paintEngine.PaintZoneFloodFill(x, y, ref minPt, ref maxPt);
+        int painted = paintEngine.PaintZone(x, y, ref minPt, ref maxPt);
         UploadDrawRect(minPt, maxPt);
 
         if (GameModule.Instance?.fillAnim == true)
@@ -106,7 +106,7 @@ public sealed partial class PaintCtrl
             var sketch = paintMarkData.GetSketchOfIndex(colourId);
             var clickColor = colourId >= 1 && sketch is not null ? PngUtility.RGB2Color(sketch.r, sketch.g, sketch.b) : Color.white;
             paintUICtrl?.ClickAnimation(pressPos, clickColor);
-            PaintEffectCircle(points, minPt, maxPt, x, y);
+            if (painted > 0) PaintEffectCircle(paintEngine.ZoneCodeAt(x, y), minPt, maxPt, x, y);
         }
         UpdateResult(id);
         return true;
@@ -253,18 +253,13 @@ public sealed partial class PaintCtrl
         drawTex.ApplyRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
-    /// <summary>Prepares the fill effect of a painted zone from its pixels, box and the clicked pixel.</summary>
-    public void PaintEffectCircle(Point[] pointArray, Vector2Int minPt, Vector2Int maxPt, int x, int y)
+    /// <summary>Plays the fill effect of a zone a click just painted, from its colour code, its box (inclusive corners) and the clicked pixel.</summary>
+    public void PaintEffectCircle(int zoneCode, Vector2Int minPt, Vector2Int maxPt, int x, int y)
     {
-        if (pointArray.Length == 0 || paintEffectCtrl is null) return;
-        for (int i = 0; i < pointArray.Length; i++)
-            pointArray[i] = new Point((short)(pointArray[i].x - minPt.x), (short)(pointArray[i].y - minPt.y));
-        var maxRel = new Vector2Int(maxPt.x - minPt.x, maxPt.y - minPt.y);
-        var rect = new Vector2Int(maxRel.x + 1, maxRel.y + 1);
+        if (paintEffectCtrl is null || drawTex is null || drawTex.IsDestroyed || maxPt.x < minPt.x || maxPt.y < minPt.y) return;
+        var rect = new Vector2Int(maxPt.x - minPt.x + 1, maxPt.y - minPt.y + 1);
         var center = new Vector2(minPt.x - texWidth * 0.5f + rect.x * 0.5f, minPt.y - texHeight * 0.5f + rect.y * 0.5f);
-        var clickPt = new Vector2Int(x - minPt.x, y - minPt.y);
-        var mask = PngUtility.GenerateTexutreByPointArray(new Vector2Int(0, 0), maxRel, pointArray);
-        paintEffectCtrl.PlayEffect(center, clickPt, rect, mask);
+        paintEffectCtrl.PlayEffect(center, drawTex, minPt, rect, new Vector2Int(x, y), zoneCode);
     }
 
     /// <summary>The union of fill boxes, to upload in one block.</summary>

@@ -24,8 +24,12 @@ public sealed class PaintEffectCtrl : Behaviour
     /// <summary>Switches the pattern of later effects.</summary>
     public void SetMode(int highlightMode) => mode = PaintShaders.ClampMode(highlightMode);
 
-    /// <summary>Plays the effect over a zone: box centre in the painting's frame, clicked pixel and size of the box, the zone's mask.</summary>
-    public CircleEffectCtrl PlayEffect(Vector2 center, Vector2Int clickPt, Vector2Int rect, Texture2D effectTex)
+    /// <summary>
+    /// Plays the effect over a zone painted by a click: the box's centre in the painting's frame, the
+    /// draw mask that carries the zone's id, the box (lowest corner, size) and the clicked pixel in the
+    /// mask's pixels, and the zone's colour code (<see cref="PaintEngine.ZoneCodeAt"/>).
+    /// </summary>
+    public CircleEffectCtrl PlayEffect(Vector2 center, Texture2D drawMask, Vector2Int boxMin, Vector2Int boxSize, Vector2Int clickPt, int zoneCode)
     {
         var obj = new ScreenObject("CircleEffect");
         obj.SetActive(false);
@@ -38,8 +42,7 @@ public sealed class PaintEffectCtrl : Behaviour
         image.material = effectMaterial ??= PaintShaders.CreateFillEffectMaterial();
         var effect = obj.AddComponent<CircleEffectCtrl>();
         effect.effectImage = image;
-        var centerParam = new Vector4((float)clickPt.x / rect.x, (float)clickPt.y / rect.y, 0, 0);
-        effect.SetData(effectTex, centerParam, PaintShaders.EvenColors[mode], PaintShaders.OddColors[mode]);
+        effect.SetData(drawMask, boxMin, boxSize, clickPt, zoneCode, PaintShaders.EvenColors[mode], PaintShaders.OddColors[mode]);
         effect.effectMaterial!.SetFloat("_Mode", mode);
         effect.Show();
         PlayedCount++;

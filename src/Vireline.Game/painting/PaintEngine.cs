@@ -24,6 +24,9 @@ public sealed unsafe class PaintEngine
     /// <summary>Mask word of a pixel outside every zone: bytes 255, 0, 0, 0.</summary>
     private const uint MaskOutside = 0x0000_00FFu;
 
+    /// <summary>The mask bits (red, green, blue) where a zone painted by a click carries its colour code, for the fill effect to find it.</summary>
+    public const uint ZoneStampBits = 0x00FF_FFFFu;
+
     /// <summary>Results at least this long are placed on the pinned heap, whose memory is reused warm.</summary>
     private const int PinnedResultThreshold = 16 * 1024;
 
@@ -243,7 +246,11 @@ public sealed unsafe class PaintEngine
             // which only takes off-target pixels, start from it. It ends at the target either way.
             byte* seedAlpha = mp + 4L * (x + (long)y * width) + 3;
             if (*seedAlpha == alpha) *seedAlpha = (byte)(alpha ^ 1);
-            lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false);
+            // Painting keeps the other bytes; anything else also wipes a click's id stamp from a zone
+            // (back to white); the pixels outside every zone keep theirs.
+            lastFillCount = alpha == 0 || !IsZonePixel(x, y)
+                ? scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false)
+                : scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, alpha, record: false, 0, ZoneStampBits);
         }
     }
 
@@ -282,6 +289,48 @@ public sealed unsafe class PaintEngine
         maxPt.x = Math.Max(maxPt.x, scanner.MaxX);
         maxPt.y = Math.Max(maxPt.y, scanner.MaxY);
         return BuildPoints(count);
+    }
+
+    /// <summary>
+    /// The click's fill: paints the unpainted region around (x, y) (mask alpha to 0) and writes the
+    /// zone's colour code into the red, green and blue bytes of its pixels (see <see cref="ZoneCodeAt"/>), so the fill
+    /// effect can be drawn from the draw mask over the zone's box with no list of pixels. Widens
+    /// <paramref name="minPt"/> and <paramref name="maxPt"/> to the region's box and returns its pixel
+    /// count; 0 when the seed is already painted or outside the picture. Allocates nothing.
+    /// </summary>
+    public int PaintZone(int x, int y, ref Vector2Int minPt, ref Vector2Int maxPt)
+    {
+        lastFillCount = 0;
+        var zone = zoneRawData;
+        var mask = rawDrawBuffer;
+        if (zone is null || mask is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return 0;
+        uint stamp = (uint)ZoneCodeAt(x, y);
+        int count;
+        fixed (byte* zp = zone)
+        fixed (byte* mp = mask)
+        {
+            if (mp[4L * (x + (long)y * width) + 3] == 0) return 0;
+            count = lastFillCount = scanner.Fill((uint*)zp, (uint*)mp, width, height, x, y, zoneColourBits, 0, record: false, 0, stamp);
+        }
+        minPt.x = Math.Min(minPt.x, scanner.MinX);
+        minPt.y = Math.Min(minPt.y, scanner.MinY);
+        maxPt.x = Math.Max(maxPt.x, scanner.MaxX);
+        maxPt.y = Math.Max(maxPt.y, scanner.MaxY);
+        return count;
+    }
+
+    /// <summary>
+    /// The exact colour code of the zone-map pixel (x, y): red + 256 · green + 65536 · blue; -1 outside
+    /// the picture or before a map is decoded. A click writes it into the mask's red, green and blue
+    /// bytes (red in the low byte) of the pixels it paints. A zone's code is at least the step of one
+    /// id, so the outside pixels' (255, 0, 0) is never one.
+    /// </summary>
+    public int ZoneCodeAt(int x, int y)
+    {
+        var zone = zoneRawData;
+        if (zone is null || (uint)x >= (uint)width || (uint)y >= (uint)height) return -1;
+        int at = 4 * (x + y * width) + zoneRedOffset;
+        return zone[at] | zone[at + 1] << 8 | zone[at + 2] << 16;
     }
 
     /// <summary>Drops both byte arrays; fills do nothing afterwards.</summary>

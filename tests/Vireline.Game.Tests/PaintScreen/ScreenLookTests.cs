@@ -101,11 +101,15 @@ public sealed class ScreenLookTests : IDisposable
         h.ClickPixel(click);
         var effect = EngineObject.FindObjectOfType<CircleEffectCtrl>()!;
         var m = effect.effectMaterial!;
-        var tex = effect.effectImage!.texture!;
-        Assert.Equal((39, 39), (tex.width, tex.height));
+        // The effect shows the draw mask itself over the zone's 39-pixel box; no mask of its own.
+        Assert.Same(paint.drawTex, effect.effectImage!.texture);
+        Assert.Equal(new Vector2Int(39, 39), effect.boxSize);
+        Assert.Equal(new Vector2Int(c.x - 19, c.y - 19), effect.boxMin);
+        var tex = paint.drawTex!;
         var center = m.GetVector("_Center");
-        Assert.Equal((click.x - (c.x - 19)) / 39f, center.X, 3);
-        Assert.Equal(0.5f, center.Y, 1);
+        Assert.Equal(click.x / (float)tex.width, center.X, 4);
+        Assert.Equal(click.y / (float)tex.height, center.Y, 4);
+        Assert.Equal(paint.paintEngine!.ZoneCodeAt(click.x, click.y), (int)m.GetFloat("_ZoneCode"));
         Assert.Equal((Color)PaintShaders.EvenColors[2], m.GetColor("_EvenColor"));
         Assert.Equal((Color)PaintShaders.OddColors[2], m.GetColor("_OddColor"));
         Assert.Equal("Vireline/fill_effect", m.shader.name);
@@ -113,7 +117,7 @@ public sealed class ScreenLookTests : IDisposable
         h.app.StepSeconds(0.55f);
         Assert.InRange(m.GetFloat("_FillRate"), 1.3f, 1.7f);
         h.app.StepSeconds(0.6f);
-        Assert.True(tex.IsDestroyed);
+        Assert.False(tex.IsDestroyed);
         Assert.Null(EngineObject.FindObjectOfType<CircleEffectCtrl>());
     }
 

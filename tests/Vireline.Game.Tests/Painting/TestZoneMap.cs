@@ -74,6 +74,41 @@ internal sealed class TestZoneMap
         return new TestZoneMap(w, h, bytes);
     }
 
+    /// <summary>
+    /// A random map made valid: each 4-connected region of one colour becomes a zone of its own code
+    /// (3000 · k), as packed pictures are (the package check reports a split zone); black stays black.
+    /// </summary>
+    public static TestZoneMap RandomZones(Random rng, int w, int h, int colours)
+    {
+        var map = Random(rng, w, h, colours);
+        var bytes = new byte[map.rgba.Length];
+        var done = new bool[w * h];
+        var queue = new Queue<int>();
+        int next = 1;
+        for (int start = 0; start < w * h; start++)
+        {
+            if (done[start]) continue;
+            int code = CodeAt(map.rgba, 4 * start);
+            int newCode = code == 0 ? 0 : 3000 * next++;
+            Assert.True(next < 5593, "more regions than 24-bit zone codes");
+            done[start] = true;
+            queue.Enqueue(start);
+            while (queue.Count > 0)
+            {
+                int i = queue.Dequeue();
+                SetCode(bytes, 4 * i, newCode);
+                int x = i % w, y = i / w;
+                foreach (int j in new[] { x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, y > 0 ? i - w : -1, y + 1 < h ? i + w : -1 })
+                {
+                    if (j < 0 || done[j] || CodeAt(map.rgba, 4 * j) != code) continue;
+                    done[j] = true;
+                    queue.Enqueue(j);
+                }
+            }
+        }
+        return new TestZoneMap(w, h, bytes);
+    }
+
     /// <summary>The same pixels in the image loader's byte order: alpha, red, green, blue.</summary>
     public byte[] ToArgb()
     {
