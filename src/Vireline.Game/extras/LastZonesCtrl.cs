@@ -6,7 +6,8 @@ namespace Vireline.Extras;
 
 /// <summary>
 /// Helps find the last zones of a colour on the painting screen: while a colour has five or fewer zones
-/// left and the player has painted some of it, each of them gets a pulsing ring that keeps a readable
+/// left and the player has painted some of it, each of them gets a ring that pulses a few times when it
+/// appears or its colour is picked, then rests (so a still screen costs no redrawing), keeps a readable
 /// size at every zoom level and fades out
 /// when the zone is painted, and the colour's palette cell shows how many are left. The "lastzones"
 /// preference (default on) turns it off. Sits beside the painting screen's <see cref="PaintCtrl"/>.
@@ -23,6 +24,8 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
     public const float FadeSeconds = 0.5f;
     /// <summary>Pulses per second.</summary>
     public const float PulseRate = 1.2f;
+    /// <summary>Pulses shown when rings appear or their colour is picked, before they rest.</summary>
+    public const int PulseCount = 3;
     /// <summary>Ring colour: the accent, vivid on pastel and light zones; a white halo carries it on dark ones.</summary>
     public static readonly Color32 RingColor = new(255, 120, 40, 255);
 
@@ -47,6 +50,8 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
     private readonly List<int> gone = new();
     private readonly Dictionary<SketchCellView, Text> badges = new();
     private float phase;
+    private float pulseSecondsLeft;
+    private int pulsedFor = int.MinValue;
     private static Texture2D? ringTexture;
 
     /// <summary>Whether the setting is on.</summary>
@@ -93,7 +98,16 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
             marked.Clear();
             tracker.MarkedZones(marked);
             foreach (var z in marked)
-                if (!rings.ContainsKey(z.uid)) rings[z.uid] = new Ring { zone = z };
+                if (!rings.ContainsKey(z.uid))
+                {
+                    rings[z.uid] = new Ring { zone = z };
+                    Pulse();
+                }
+        }
+        if (p.SelectedSketchId != pulsedFor)
+        {
+            pulsedFor = p.SelectedSketchId;
+            Pulse();
         }
         float dt = Time.deltaTime;
         gone.Clear();
@@ -104,8 +118,22 @@ public sealed class LastZonesCtrl : Behaviour, IWorldDrawable
             if (r.opacity <= 0f) gone.Add(id);
         }
         foreach (var id in gone) rings.Remove(id);
-        phase = (phase + dt * PulseRate) % 1f;
+        if (pulseSecondsLeft > 0f && rings.Count > 0)
+        {
+            pulseSecondsLeft -= dt;
+            phase = pulseSecondsLeft > 0f ? (phase + dt * PulseRate) % 1f : 0f;
+        }
+        else phase = 0f;
         UpdateBadges(p, on);
+    }
+
+    /// <summary>Whether the rings are pulsing now (they rest between pulses of attention).</summary>
+    public bool Pulsing => pulseSecondsLeft > 0f && rings.Count > 0;
+
+    private void Pulse()
+    {
+        if (pulseSecondsLeft <= 0f) phase = 0f;
+        pulseSecondsLeft = PulseCount / PulseRate;
     }
 
     private void Begin(PaintCtrl p)

@@ -181,4 +181,34 @@ public sealed class LastZonesFlowTests : IDisposable
         tracker.Sync([], null);
         Assert.Equal(7, tracker.Left(1));
     }
+
+    [Fact]
+    public void Rings_pulse_when_they_appear_or_their_colour_is_picked_then_rest()
+    {
+        var (pic, rings) = Open();
+        h.ClickPixel(pic.Center(0, 0));
+        h.ClickPixel(pic.Center(1, 0));
+        h.app.StepFrame();
+        Assert.True(rings.Pulsing);
+
+        // Resting rings draw the same frame after frame, so a still painting screen needs no redrawing.
+        h.app.StepSeconds(LastZonesCtrl.PulseCount / LastZonesCtrl.PulseRate + 0.2f);
+        Assert.False(rings.Pulsing);
+        string Drawn()
+        {
+            var list = new DrawList();
+            rings.DrawWorld(h.paint!.mainCamera!, list);
+            return string.Join(";", list.Commands.ToArray().Select(c => $"{c.quad.p0}{c.quad.p2}{c.quad.color.a}"));
+        }
+        string rest = Drawn();
+        h.app.StepSeconds(0.3f);
+        Assert.Equal(rest, Drawn());
+
+        // Picking the colour again draws the eye once more.
+        h.paint!.StepPalette(1);
+        h.app.StepSeconds(LastZonesCtrl.PulseCount / LastZonesCtrl.PulseRate + 0.2f);
+        h.paint.StepPalette(-1);
+        h.app.StepFrame();
+        Assert.True(rings.Pulsing);
+    }
 }
