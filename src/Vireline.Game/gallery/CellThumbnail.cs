@@ -15,6 +15,12 @@ public sealed class CellThumbnail
     /// <summary>The owner's load task; created on the first request.</summary>
     public ImageLoadTask? task { get; private set; }
 
+    /// <summary>
+    /// The key whose use this element holds in the pool: every delivery counts one use, so the element
+    /// gives back the one it holds before it asks again and when it lets go; null while it holds none.
+    /// </summary>
+    public string? held { get; private set; }
+
     /// <summary>A helper for the element with engine instance number <paramref name="ownerId"/>.</summary>
     public CellThumbnail(int ownerId, Action<Texture2D> onTexture)
     {
@@ -38,8 +44,15 @@ public sealed class CellThumbnail
     {
         task ??= new ImageLoadTask(ownerId.ToString(System.Globalization.CultureInfo.InvariantCulture), 1, tex =>
         {
-            if (tex is not null) onTexture(tex);
+            if (tex is null) return;
+            // The loader counted a use for this delivery; a use held from an earlier one is given back.
+            var key = task!.level;
+            if (held is not null && ImageLoadModule.Exists) ImageLoadModule.Instance!.UnMarkUse(held);
+            held = key;
+            onTexture(tex);
         });
+        // Asking again (a refresh, the element switched on again, another picture) starts from no use held.
+        GiveBack();
         task.level = level;
         return level;
     }
@@ -51,10 +64,16 @@ public sealed class CellThumbnail
         ImageLoadModule.Instance!.LoadPreviewImage(task);
     }
 
-    /// <summary>Withdraws the request and the use mark of <paramref name="level"/>.</summary>
-    public void Release(string? level)
+    /// <summary>Withdraws the request and gives back the use this element holds (the picture it shows).</summary>
+    public void Release()
     {
         task?.Cancel();
-        if (ImageLoadModule.Exists && !string.IsNullOrEmpty(level)) ImageLoadModule.Instance!.UnMarkUse(level);
+        GiveBack();
+    }
+
+    private void GiveBack()
+    {
+        if (held is not null && ImageLoadModule.Exists) ImageLoadModule.Instance!.UnMarkUse(held);
+        held = null;
     }
 }

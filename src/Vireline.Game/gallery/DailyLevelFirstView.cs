@@ -116,7 +116,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
     public void Recycle()
     {
         CellThumbnail.DropTexture(previewImage);
-        Thumb.Release(level);
+        Thumb.Release();
     }
 
     /// <summary>Shows the view again.</summary>

@@ -121,12 +121,11 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
         return true;
     }
 
-    /// <summary>Drops the texture and the request of <paramref name="level"/>.</summary>
-    protected void ReleaseThumbnail(string? level)
+    /// <summary>Drops the texture, the request and the use the cell holds.</summary>
+    protected void ReleaseThumbnail()
     {
         CellThumbnail.DropTexture(previewImage);
-        thumb?.task?.Cancel();
-        if (ImageLoadModule.Exists && !string.IsNullOrEmpty(level)) ImageLoadModule.Instance!.UnMarkUse(level);
+        thumb?.Release();
     }
 
     /// <summary>Finished mark or progress bar for <paramref name="state"/>.</summary>
