@@ -85,7 +85,9 @@ public sealed partial class GameContentWindowTests
             {
                 first.WaitForWindow();
                 WaitForGallery(first, TimeSpan.FromSeconds(60));
-                Assert.Contains("[ContentPreparation] pictures ready", first.Output);
+                // The gallery opens with the first page; the rest is prepared while it shows.
+                Assert.Contains("[ContentPreparation] first page ready", first.Output);
+                Assert.True(first.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(60)), first.Output);
                 Assert.Matches(@"\(4 packed, 0 reused\)", first.Output);
                 origin = Served().Match(first.Output).Groups[1].Value;
                 Assert.StartsWith("http://127.0.0.1:", origin);
@@ -101,6 +103,7 @@ public sealed partial class GameContentWindowTests
             {
                 second.WaitForWindow();
                 WaitForGallery(second, TimeSpan.FromSeconds(40));
+                Assert.True(second.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(30)), second.Output);
                 Assert.Matches(@"\(0 packed, \d+ reused\)", second.Output);
                 Assert.Matches(Served(), second.Output);
             }

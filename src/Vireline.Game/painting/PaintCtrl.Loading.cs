@@ -120,6 +120,13 @@ public sealed partial class PaintCtrl
     /// <summary>Makes the package's four files available (shipped, cached, or downloaded).</summary>
     public IEnumerator InitDataCoroutine()
     {
+        // A picture still being prepared in the background goes first in its queue; the loading view waits for it.
+        if (PicturePreparation.IsPending(level))
+        {
+            Log.Info($"[PaintCtrl] {level}: waiting for the picture to be prepared");
+            PicturePreparation.Prioritise(level, opening: true);
+            while (PicturePreparation.IsPending(level)) yield return null;
+        }
         bool ok = false;
         yield return LevelPackage.ObtainCoroutine(level, r => ok = r);
         if (!ok) MarkLoadError();
