@@ -142,7 +142,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
             completion.TrySetResult(report);
             firstPageReady.TrySetResult();
             // Packing leaves much garbage behind: give it back to the system now that the game plays on.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Vireline.Engine.MemoryRelease.Now();
         }
     }
 

@@ -249,9 +249,9 @@ public sealed partial class PaintCtrl
             yield break;
         }
         drawTex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
-        drawTex.LoadRawTextureData(buffer);
         drawTex.filterMode = FilterMode.Point;
-        drawTex.Apply();
+        // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
+        drawTex.UploadFrom(buffer);
         if (drawTex.width > 0 && drawTex.height > 0)
         {
             SetLayer(drawImage, drawTex, show: true);
@@ -285,6 +285,7 @@ public sealed partial class PaintCtrl
         EnableTouch();
         ClearCache();
         isInited = true;
+        StartRoutine(ReleaseLoadingGarbage());
         PaintServices.ReportLevelStart(level, player?.GetLevelProgress(level) ?? 0, paintProgress!.usedTime, paintProgress.usedTips);
         var gm = GameModule.Instance;
         if (gm is not null && gm.firstEnterLevel)
@@ -292,6 +293,17 @@ public sealed partial class PaintCtrl
             PaintServices.ReportFirstLevelStart(level);
             gm.OnEnterLevel();
         }
+    }
+
+    /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
+    public const float LoadingGarbageDelay = 0.4f;
+
+    // Decoding three full-size images leaves tens of megabytes of buffers behind; once the picture is on
+    // screen (and not in the middle of the opening), they go back to the system instead of staying resident.
+    private IEnumerator ReleaseLoadingGarbage()
+    {
+        yield return new WaitForSeconds(LoadingGarbageDelay);
+        MemoryRelease.Now();
     }
 
     /// <summary>Painted share (0..1) of one colour's zones.</summary>
