@@ -245,8 +245,8 @@ public sealed class BackgroundPreparation : IPicturePreparation
             opening.Remove(name);
             pageDone = firstPage.All(n => !pending.Contains(n));
         }
-        Prepared?.Invoke(name);
         if (pageDone) firstPageReady.TrySetResult();
+        Prepared?.Invoke(name);
     }
 
     /// <summary>Deletes temporary files a stopped or killed writer left in the picture folders.</summary>
