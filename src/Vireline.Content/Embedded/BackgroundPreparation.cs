@@ -198,6 +198,9 @@ public sealed class BackgroundPreparation : IPicturePreparation
                 }
                 Finished(name);
                 Progress?.Invoke(Interlocked.Increment(ref done), total);
+                // Packing a picture leaves hundreds of megabytes of garbage; while the game plays, it goes
+                // back after each picture instead of piling up until the collector gets round to it.
+                if (FirstPage.IsCompleted) Vireline.Engine.MemoryRelease.Now();
             }
         }
 

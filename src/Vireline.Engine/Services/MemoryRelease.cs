@@ -14,6 +14,10 @@ public static partial class MemoryRelease
     /// <summary>Collects and compacts every generation, the large object heap included, then trims the native heap.</summary>
     public static void Now()
     {
+        // Native memory that managed wrappers own (images of the drawing library, say) is freed by their
+        // finalizers: run those, then collect what they let go.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNative();
