@@ -54,6 +54,33 @@ public static partial class MemoryRelease
         }
     }
 
+    /// <summary>The C allocator's pools for threads used by the game (see <see cref="LimitNativePools"/>).</summary>
+    public const int NativePools = 2;
+
+    /// <summary>
+    /// Caps the C allocator's per-thread pools (glibc arenas) at <paramref name="pools"/>; call first thing
+    /// at start-up. By default every thread that allocates natively (the picture packer's workers, the
+    /// software renderer's) may get a pool of its own, each keeping a full picture's worth of memory
+    /// resident for good; with a few shared pools that memory is reused and trimmed. False where the C
+    /// library has no such setting.
+    /// </summary>
+    public static bool LimitNativePools(int pools = NativePools)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const int M_ARENA_MAX = -8;
+        try
+        {
+            return mallopt(M_ARENA_MAX, pools) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
