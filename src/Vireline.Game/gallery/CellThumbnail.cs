@@ -39,6 +39,39 @@ public sealed class CellThumbnail
         }
     }
 
+    private Routine? spinning;
+
+    /// <summary>
+    /// Turns <paramref name="loadingImage"/> (on <paramref name="host"/>'s routines) while the picture
+    /// <paramref name="level"/> names is still being prepared in the background and the image is shown,
+    /// then stands it upright again; nothing when the picture exists or the image already turns.
+    /// </summary>
+    public void SpinWhilePreparing(Behaviour host, RawImage? loadingImage, Func<string> level)
+    {
+        // A routine stopped with its host counts as ended, so a later request turns the image again.
+        if (spinning is { isDone: false }) return;
+        // One stopped half-way (its host switched off) left the image turned.
+        if (loadingImage is not null && loadingImage) loadingImage.transform.localRotation = System.Numerics.Quaternion.Identity;
+        if (!PicturePreparation.IsPending(level())) return;
+        spinning = host.StartRoutine(Spin(loadingImage, level));
+    }
+
+    private System.Collections.IEnumerator Spin(RawImage? loadingImage, Func<string> level)
+    {
+        try
+        {
+            while (loadingImage is not null && loadingImage && loadingImage.screenObject.activeInHierarchy && PicturePreparation.IsPending(level()))
+            {
+                Vireline.UI.UIRotation.Turn(loadingImage.transform, Time.deltaTime);
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (loadingImage is not null && loadingImage) loadingImage.transform.localRotation = System.Numerics.Quaternion.Identity;
+        }
+    }
+
     /// <summary>Points the task at <paramref name="level"/> (creating the task first) and returns the name.</summary>
     public string Prepare(string level)
     {

@@ -56,6 +56,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
         CellThumbnail.DropTexture(previewImage);
         Thumb.Prepare(lvl);
         Thumb.Request();
+        Thumb.SpinWhilePreparing(this, loadingImage, () => level);
     }
 
     /// <summary>Receives the thumbnail.</summary>

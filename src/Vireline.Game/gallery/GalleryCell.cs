@@ -101,28 +101,7 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
     {
         if (!screenObject.activeInHierarchy || string.IsNullOrEmpty(level)) return;
         StartRoutine(LoadPngCoroutine());
-        if (PicturePreparation.IsPending(level) && !spinning) StartRoutine(SpinWhilePreparing());
-    }
-
-    private bool spinning;
-
-    /// <summary>Turns the loading image while the tile's picture is still being prepared, and stands it upright after.</summary>
-    private IEnumerator SpinWhilePreparing()
-    {
-        spinning = true;
-        try
-        {
-            while (loadingImage is not null && loadingImage && loadingImage.screenObject.activeInHierarchy && PicturePreparation.IsPending(CurrentLevel))
-            {
-                Vireline.UI.UIRotation.Turn(loadingImage.transform, Time.deltaTime);
-                yield return null;
-            }
-        }
-        finally
-        {
-            spinning = false;
-            if (loadingImage is not null && loadingImage) loadingImage.transform.localRotation = System.Numerics.Quaternion.Identity;
-        }
+        Thumb.SpinWhilePreparing(this, loadingImage, () => CurrentLevel);
     }
 
     /// <summary>Asks for the thumbnail after a short wait, unless the cell moved on to another picture meanwhile.</summary>

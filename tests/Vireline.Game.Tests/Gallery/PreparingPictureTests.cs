@@ -103,6 +103,57 @@ public sealed class PreparingThumbnailTests : IDisposable
     }
 }
 
+/// <summary>The loading image of a tile whose picture is still being prepared.</summary>
+[Collection(StaticStateCollection.Name)]
+public sealed class PreparingSpinnerTests : IDisposable
+{
+    private readonly GameHarness game = new();
+    private readonly ScriptedPreparation preparation = new();
+
+    public PreparingSpinnerTests() => PicturePreparation.Current = preparation;
+
+    public void Dispose()
+    {
+        PicturePreparation.Current = null;
+        game.Dispose();
+    }
+
+    // Degrees the image is turned from upright.
+    private static float Turned(RawImage image) =>
+        MathF.Round(2f * MathF.Acos(Math.Clamp(MathF.Abs(image.transform.localRotation.W), 0f, 1f)) * 180f / MathF.PI, 2);
+
+    [Theory]
+    // Asked once or again while it turns (a refresh): the same speed, one turn at a time.
+    [InlineData(1)]
+    [InlineData(3)]
+    public void It_turns_while_the_picture_is_pending_and_stands_upright_once_it_exists(int requests)
+    {
+        preparation.pending.Add("P");
+        var host = new ScreenObject("tile").AddComponent<RoutineHost>();
+        var image = new ScreenObject("loading").AddComponent<RawImage>();
+        var thumb = new CellThumbnail(1, _ => { });
+        for (int i = 0; i < requests; i++) thumb.SpinWhilePreparing(host, image, () => "P");
+
+        game.app.StepSeconds(0.25f);
+        // 120 degrees a second.
+        Assert.InRange(Turned(image), 20f, 40f);
+
+        preparation.Finish("P");
+        game.app.StepFrames(2);
+        Assert.Equal(0f, Turned(image));
+    }
+
+    [Fact]
+    public void A_picture_that_exists_does_not_turn()
+    {
+        var host = new ScreenObject("tile").AddComponent<RoutineHost>();
+        var image = new ScreenObject("loading").AddComponent<RawImage>();
+        new CellThumbnail(1, _ => { }).SpinWhilePreparing(host, image, () => "ready");
+        game.app.StepSeconds(0.25f);
+        Assert.Equal(0f, Turned(image));
+    }
+}
+
 /// <summary>Opening a picture that is still being prepared.</summary>
 [Collection(StaticStateCollection.Name)]
 public sealed class PreparingPaintingTests : IDisposable
