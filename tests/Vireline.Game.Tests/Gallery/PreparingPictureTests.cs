@@ -29,7 +29,7 @@ internal sealed class ScriptedPreparation : IPicturePreparation
     }
 }
 
-/// <summary>Tiles and the painting screen with pictures still being prepared in the background.</summary>
+/// <summary>Tiles with pictures still being prepared in the background: their thumbnails and their turning loading image.</summary>
 [Collection(StaticStateCollection.Name)]
 public sealed class PreparingThumbnailTests : IDisposable
 {
@@ -100,22 +100,6 @@ public sealed class PreparingThumbnailTests : IDisposable
         Assert.Equal(fetches, string.Join(" | ", events));
         Assert.Empty(loader.preparingTaskList);
         Assert.DoesNotContain("P", loader.curUseHash.Keys);
-    }
-}
-
-/// <summary>The loading image of a tile whose picture is still being prepared.</summary>
-[Collection(StaticStateCollection.Name)]
-public sealed class PreparingSpinnerTests : IDisposable
-{
-    private readonly GameHarness game = new();
-    private readonly ScriptedPreparation preparation = new();
-
-    public PreparingSpinnerTests() => PicturePreparation.Current = preparation;
-
-    public void Dispose()
-    {
-        PicturePreparation.Current = null;
-        game.Dispose();
     }
 
     // Degrees the image is turned from upright.
