@@ -1,5 +1,8 @@
 using Vireline.App;
 
+// Before other threads allocate natively: a few shared C heap pools instead of one per thread.
+Vireline.Engine.MemoryRelease.LimitNativePools();
+
 var parsed = AppArguments.Parse(args);
 if (parsed.options is null)
 {

@@ -85,7 +85,9 @@ public sealed partial class GameContentWindowTests
             {
                 first.WaitForWindow();
                 WaitForGallery(first, TimeSpan.FromSeconds(60));
-                Assert.Contains("[ContentPreparation] pictures ready", first.Output);
+                // The gallery opens with the first page; the rest is prepared while it shows.
+                Assert.Contains("[ContentPreparation] first page ready", first.Output);
+                Assert.True(first.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(60)), first.Output);
                 Assert.Matches(@"\(4 packed, 0 reused\)", first.Output);
                 origin = Served().Match(first.Output).Groups[1].Value;
                 Assert.StartsWith("http://127.0.0.1:", origin);
@@ -105,8 +107,49 @@ public sealed partial class GameContentWindowTests
             {
                 second.WaitForWindow();
                 WaitForGallery(second, TimeSpan.FromSeconds(40));
+                Assert.True(second.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(30)), second.Output);
                 Assert.Matches(@"\(0 packed, \d+ reused\)", second.Output);
                 Assert.Matches(Served(), second.Output);
+            }
+        }
+        finally
+        {
+            GameProcess.TryDelete(dataDir);
+        }
+    }
+
+    [WindowFact]
+    public void The_sample_pictures_open_the_gallery_with_their_first_page_and_a_quit_half_way_resumes_at_the_next_start()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "vireline-background-" + Guid.NewGuid().ToString("N")[..8]);
+        var site = Path.Combine(dataDir, "site");
+        try
+        {
+            int kept;
+            using (var first = GameProcess.Start(display.Name, dataDir, window: "540x960"))
+            {
+                first.WaitForWindow();
+                WaitForGallery(first, TimeSpan.FromSeconds(120));
+                Assert.Contains("[ContentPreparation] first page ready", first.Output);
+                // The rest is still on its way while the player looks at the gallery; the player quits now.
+                Assert.DoesNotContain("[EmbeddedContent] pictures ready", first.Output);
+                first.RequestQuit();
+                Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not quit while it prepared its pictures");
+                Assert.Equal(0, first.ExitCode);
+                kept = BuildState.Load(site).pictures.Count;
+                Assert.True(kept >= 6, $"only {kept} pictures were kept");
+                // Whole files only: no temporary file of a writer stopped half-way.
+                Assert.Empty(Directory.GetFiles(Path.Combine(site, "dat"), ".*", SearchOption.AllDirectories));
+            }
+
+            using (var second = GameProcess.Start(display.Name, dataDir, window: "540x960"))
+            {
+                second.WaitForWindow();
+                WaitForGallery(second, TimeSpan.FromSeconds(60));
+                Assert.Matches(@"first page ready in 0\.\d s", second.Output);
+                Assert.True(BuildState.Load(site).pictures.Count >= kept);
+                second.RequestQuit();
+                Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not quit while it prepared its pictures");
             }
         }
         finally

@@ -3,6 +3,7 @@ using Vireline.Content.Embedded;
 using Vireline.Content.Serving;
 using Vireline.Content.Site;
 using Vireline.Engine;
+using Vireline.Module;
 using Vireline.Utility;
 
 namespace Vireline.App;
@@ -89,13 +90,24 @@ public static class EmbeddedContent
         return 0;
     }
 
-    /// <summary>Starts building or reusing the site in <paramref name="site"/> on worker threads; progress goes to <paramref name="progress"/>.</summary>
-    public static Task<BuildReport> BeginBuild(string site, CatalogueDescription catalogue, IProgress<BuildProgress> progress)
+    /// <summary>
+    /// Starts preparing the pictures of <paramref name="catalogue"/> in <paramref name="site"/> in the background
+    /// (reusing what exists); the game asks it through <see cref="PicturePreparation.Current"/> until it ends.
+    /// </summary>
+    public static BackgroundPreparation BeginPreparation(string site, CatalogueDescription catalogue)
     {
         cancel ??= new CancellationTokenSource();
-        var task = EmbeddedSite.EnsureAsync(site, catalogue, progress, cancel.Token);
-        build = task;
-        return task;
+        var preparation = new BackgroundPreparation(site, catalogue);
+        PicturePreparation.Current = preparation;
+        preparation.Start(cancel.Token);
+        build = preparation.Completion.ContinueWith(done =>
+        {
+            if (ReferenceEquals(PicturePreparation.Current, preparation)) PicturePreparation.Current = null;
+            var report = done.Result;
+            foreach (var e in report.errors) Log.Warning("[EmbeddedContent] " + e);
+            Log.Info($"[EmbeddedContent] pictures ready in {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
+        }, TaskScheduler.Default);
+        return preparation;
     }
 
     /// <summary>True when <paramref name="site"/> holds the documents the launch needs, so it can be served even after a failed rebuild.</summary>

@@ -33,27 +33,6 @@ public sealed class ContentPreparation : Behaviour
     /// <summary>Shown when the pictures can neither be built nor reused, in the player's language.</summary>
     public static string FailedText => Localised(FailedKey, FailedEnglish);
 
-    private sealed class Reporter : IProgress<BuildProgress>
-    {
-        private int done, total;
-
-        public void Report(BuildProgress value)
-        {
-            // Worker threads report; the frame reads the latest pair.
-            Volatile.Write(ref total, value.total);
-            Volatile.Write(ref done, value.done);
-        }
-
-        public float Fraction
-        {
-            get
-            {
-                int t = Volatile.Read(ref total);
-                return t <= 0 ? 0f : Math.Clamp(Volatile.Read(ref done) / (float)t, 0f, 1f);
-            }
-        }
-    }
-
     /// <summary>Builds the preparation scene: the start-up screen with a progress bar and this component.</summary>
     public static void BuildScene()
     {
@@ -102,12 +81,13 @@ public sealed class ContentPreparation : Behaviour
             yield break;
         }
         var site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
-        var reporter = new Reporter();
-        var task = EmbeddedContent.BeginBuild(site, catalogue, reporter);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var preparation = EmbeddedContent.BeginPreparation(site, catalogue);
+        // The gallery opens as soon as its first page exists; the other pictures follow while the game plays.
         float shown = -1f;
-        while (!task.IsCompleted)
+        while (!preparation.FirstPage.IsCompleted)
         {
-            float now = reporter.Fraction;
+            float now = preparation.FirstPageFraction;
             if (screen is not null && now != shown)
             {
                 shown = now;
@@ -116,14 +96,9 @@ public sealed class ContentPreparation : Behaviour
             }
             yield return null;
         }
-
-        if (task.IsCompletedSuccessfully)
-        {
-            var report = task.Result;
-            foreach (var e in report.errors) Log.Warning("[ContentPreparation] " + e);
-            Log.Info($"[ContentPreparation] pictures ready in {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
-        }
-        else Log.Error("[ContentPreparation] preparing the pictures failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
+        Log.Info($"[ContentPreparation] first page ready in {clock.Elapsed.TotalSeconds:0.0} s");
+        if (preparation.Completion.IsCompleted && !preparation.Completion.Result.Ok)
+            Log.Error("[ContentPreparation] preparing the pictures failed: " + string.Join("; ", preparation.Completion.Result.errors));
 
         if (!EmbeddedContent.IsServable(site) || !EmbeddedContent.Serve(site, DeploymentSettings.Current))
         {

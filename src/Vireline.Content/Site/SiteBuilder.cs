@@ -75,6 +75,13 @@ public static class SiteBuilder
         if (!report.Ok) { state.Save(site); return Done(report, clock); }
 
         report.documentsWritten = WriteDocuments(site, catalogue, options.today, state.imports);
+        Complete(site, catalogue, pictures, state, options, report);
+        return Done(report, clock);
+    }
+
+    /// <summary>After every picture is current: drops the pictures no longer listed and stamps the state as complete.</summary>
+    internal static void Complete(string site, CatalogueDescription catalogue, Dictionary<string, PictureDescription> pictures, BuildState state, BuildOptions options, BuildReport report)
+    {
         var imported = state.imports.Select(l => l.n).ToHashSet(StringComparer.Ordinal);
         foreach (var stale in state.pictures.Keys.Where(n => !pictures.ContainsKey(n) && !imported.Contains(n)).ToList())
         {
@@ -85,7 +92,6 @@ public static class SiteBuilder
         state.stamp = Stamp(catalogue);
         state.day = options.today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         state.Save(site);
-        return Done(report, clock);
     }
 
     static BuildReport Done(BuildReport report, Stopwatch clock)
@@ -105,7 +111,7 @@ public static class SiteBuilder
     }
 
     /// <summary>Checks names, sources and values; returns the distinct pictures by name.</summary>
-    static Dictionary<string, PictureDescription> Validate(CatalogueDescription catalogue, string baseDir, List<string> errors)
+    internal static Dictionary<string, PictureDescription> Validate(CatalogueDescription catalogue, string baseDir, List<string> errors)
     {
         var pictures = new Dictionary<string, PictureDescription>(StringComparer.Ordinal);
         var categories = new HashSet<string>(StringComparer.Ordinal);
@@ -171,7 +177,7 @@ public static class SiteBuilder
         lineWidth = defaults.lineWidth,
     };
 
-    static (string hash, bool packed) BuildPicture(string name, PictureDescription picture, PackDefaults defaults, string baseDir, string site,
+    internal static (string hash, bool packed) BuildPicture(string name, PictureDescription picture, PackDefaults defaults, string baseDir, string site,
         Dictionary<string, string> known, bool force, IProgress<BuildProgress>? progress, Func<int> done, int total)
     {
         var options = OptionsFor(picture, defaults ?? new PackDefaults());

@@ -255,13 +255,13 @@ public sealed class Texture2D : Texture
         }
         else
         {
-            var rgba = ArrayPool<byte>.Shared.Rent(count * 4);
+            var rgba = Scratch.Rent(count * 4);
             try
             {
                 TextureFormatInfo.ToRgba(format, d, rgba, count);
                 Graphics.device.UploadTexture(this, rgba.AsSpan(0, count * 4));
             }
-            finally { ArrayPool<byte>.Shared.Return(rgba); }
+            finally { Scratch.Return(rgba); }
         }
         uploadedWidth = width;
         uploadedHeight = height;
@@ -271,6 +271,60 @@ public sealed class Texture2D : Texture
             data = null;
             isReadable = false;
         }
+    }
+
+    /// <summary>
+    /// Uploads every pixel straight from <paramref name="rgba"/> (RGBA bytes, rows bottom-up, width · height · 4
+    /// long) without keeping a CPU copy: for a texture whose pixels already live in a buffer of the caller's.
+    /// The texture becomes non-readable.
+    /// </summary>
+    public void UploadFrom(ReadOnlySpan<byte> rgba)
+    {
+        CheckAlive();
+        CheckExternal(rgba);
+        data = null;
+        isReadable = false;
+        Graphics.device.UploadTexture(this, rgba);
+        uploadedWidth = width;
+        uploadedHeight = height;
+        UploadCount++;
+    }
+
+    /// <summary>
+    /// Uploads the block (x, y, blockWidth, blockHeight), clipped to the texture, straight from the caller's
+    /// whole-texture buffer <paramref name="rgba"/> (as for <see cref="UploadFrom"/>); a texture the device
+    /// does not hold yet at this size is uploaded whole.
+    /// </summary>
+    public void UploadRectFrom(ReadOnlySpan<byte> rgba, int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckAlive();
+        CheckExternal(rgba);
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        int x1 = Math.Min(width, x + blockWidth), y1 = Math.Min(height, y + blockHeight);
+        if (x1 <= x0 || y1 <= y0) return;
+        if (BackendHandle is null || uploadedWidth != width || uploadedHeight != height)
+        {
+            UploadFrom(rgba);
+            return;
+        }
+        int w = x1 - x0, h = y1 - y0;
+        var block = Scratch.Rent(w * h * 4);
+        try
+        {
+            for (int row = 0; row < h; row++)
+                rgba.Slice((x0 + (y0 + row) * width) * 4, w * 4).CopyTo(block.AsSpan(row * w * 4));
+            Graphics.device.UpdateTextureRect(this, x0, y0, w, h, block.AsSpan(0, w * h * 4));
+        }
+        finally { Scratch.Return(block); }
+        UploadCount++;
+    }
+
+    private void CheckExternal(ReadOnlySpan<byte> rgba)
+    {
+        if (format != TextureFormat.RGBA32)
+            throw new InvalidOperationException($"texture '{name}' is {format}; only RGBA32 uploads from a caller's buffer");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes do not fit {width}x{height} RGBA32 ({width * height * 4} bytes)", nameof(rgba));
     }
 
     /// <summary>
@@ -289,14 +343,14 @@ public sealed class Texture2D : Texture
             return;
         }
         int w = x1 - x0, h = y1 - y0, bpp = format.BytesPerPixel();
-        var rgba = ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var rgba = Scratch.Rent(w * h * 4);
         try
         {
             for (int row = 0; row < h; row++)
                 TextureFormatInfo.ToRgba(format, d.AsSpan((x0 + (y0 + row) * width) * bpp), rgba.AsSpan(row * w * 4), w);
             Graphics.device.UpdateTextureRect(this, x0, y0, w, h, rgba.AsSpan(0, w * h * 4));
         }
-        finally { ArrayPool<byte>.Shared.Return(rgba); }
+        finally { Scratch.Return(rgba); }
         UploadCount++;
     }
 
@@ -376,7 +430,7 @@ public sealed class Texture2D : Texture
         sw = Math.Min(sw, width - destX);
         sh = Math.Min(sh, height - destY);
         if (sw <= 0 || sh <= 0) return;
-        var rgba = ArrayPool<byte>.Shared.Rent(sw * sh * 4);
+        var rgba = Scratch.Rent(sw * sh * 4);
         try
         {
             Graphics.device.ReadPixels(target, sx, sy, sw, sh, rgba.AsSpan(0, sw * sh * 4));
@@ -384,7 +438,7 @@ public sealed class Texture2D : Texture
             for (int row = 0; row < sh; row++)
                 TextureFormatInfo.FromRgba(format, rgba.AsSpan(row * sw * 4), d.AsSpan((destX + (destY + row) * width) * bpp), sw);
         }
-        finally { ArrayPool<byte>.Shared.Return(rgba); }
+        finally { Scratch.Return(rgba); }
     }
 
     // ---- lifetime -----------------------------------------------------------------------------
@@ -436,5 +490,24 @@ public sealed class Texture2D : Texture
     private static void CheckCount(int got, int needed)
     {
         if (got < needed) throw new ArgumentException($"{got} colours given, the block has {needed} pixels");
+    }
+
+    /// <summary>
+    /// Conversion buffers for uploads and reads: small ones come from the shared pool, full-picture ones
+    /// are plain arrays the collector takes back. The shared pool keeps whatever it was handed for good,
+    /// so one 2048-pixel upload would otherwise pin 16 MB per thread that ever did one.
+    /// </summary>
+    internal static class Scratch
+    {
+        /// <summary>Largest buffer taken from (and handed back to) the shared pool.</summary>
+        public const int PooledLimit = 1 << 20;
+
+        public static byte[] Rent(int length) =>
+            length <= PooledLimit ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
+
+        public static void Return(byte[] buffer)
+        {
+            if (buffer.Length <= PooledLimit) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

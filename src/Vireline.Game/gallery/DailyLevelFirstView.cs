@@ -56,6 +56,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
         CellThumbnail.DropTexture(previewImage);
         Thumb.Prepare(lvl);
         Thumb.Request();
+        Thumb.SpinWhilePreparing(this, loadingImage, () => level);
     }
 
     /// <summary>Receives the thumbnail.</summary>
@@ -116,7 +117,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
     public void Recycle()
     {
         CellThumbnail.DropTexture(previewImage);
-        Thumb.Release(level);
+        Thumb.Release();
     }
 
     /// <summary>Shows the view again.</summary>

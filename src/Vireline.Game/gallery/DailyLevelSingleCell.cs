@@ -63,7 +63,7 @@ public sealed class DailyLevelSingleCell : GalleryCell
 
     public override void Recycle()
     {
-        ReleaseThumbnail(levelData?.n);
+        ReleaseThumbnail();
         levelData = null;
     }
 }

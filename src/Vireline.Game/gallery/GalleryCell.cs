@@ -99,7 +99,9 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
     /// <summary>Starts the debounced request of <paramref name="level"/> when the cell is on screen.</summary>
     protected void StartLoad(string level)
     {
-        if (screenObject.activeInHierarchy && !string.IsNullOrEmpty(level)) StartRoutine(LoadPngCoroutine());
+        if (!screenObject.activeInHierarchy || string.IsNullOrEmpty(level)) return;
+        StartRoutine(LoadPngCoroutine());
+        Thumb.SpinWhilePreparing(this, loadingImage, () => CurrentLevel);
     }
 
     /// <summary>Asks for the thumbnail after a short wait, unless the cell moved on to another picture meanwhile.</summary>
@@ -121,12 +123,11 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
         return true;
     }
 
-    /// <summary>Drops the texture and the request of <paramref name="level"/>.</summary>
-    protected void ReleaseThumbnail(string? level)
+    /// <summary>Drops the texture, the request and the use the cell holds.</summary>
+    protected void ReleaseThumbnail()
     {
         CellThumbnail.DropTexture(previewImage);
-        thumb?.task?.Cancel();
-        if (ImageLoadModule.Exists && !string.IsNullOrEmpty(level)) ImageLoadModule.Instance!.UnMarkUse(level);
+        thumb?.Release();
     }
 
     /// <summary>Finished mark or progress bar for <paramref name="state"/>.</summary>

@@ -100,7 +100,7 @@ public sealed class LevelSingleCell : GalleryCell
     public override void Recycle()
     {
         addCard?.screenObject.SetActive(false);
-        if (!Vireline.Extras.MyPicturesLibrary.IsAddCard(levelData)) ReleaseThumbnail(levelData?.n);
+        if (!Vireline.Extras.MyPicturesLibrary.IsAddCard(levelData)) ReleaseThumbnail();
         levelData = null;
     }
 }

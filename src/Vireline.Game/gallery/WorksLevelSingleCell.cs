@@ -61,7 +61,7 @@ public sealed class WorksLevelSingleCell : GalleryCell
 
     public override void Recycle()
     {
-        ReleaseThumbnail(level);
+        ReleaseThumbnail();
         level = "";
     }
 }

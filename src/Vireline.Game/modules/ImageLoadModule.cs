@@ -54,6 +54,7 @@ public sealed partial class ImageLoadModule : Singleton<ImageLoadModule>
     public void LoadPreviewImage(ImageLoadTask imageLoadTask)
     {
         if (imageLoadTask is null || string.IsNullOrEmpty(imageLoadTask.level)) return;
+        preparingTaskList.Remove(imageLoadTask.id);
         var tex = GetTexture(imageLoadTask.level);
         if (tex is not null)
         {
@@ -61,6 +62,7 @@ public sealed partial class ImageLoadModule : Singleton<ImageLoadModule>
             imageLoadTask.handler?.Invoke(tex);
             return;
         }
+        if (WaitForPreparation(imageLoadTask)) return;
         ScheduleTask(imageLoadTask);
     }
 
@@ -95,7 +97,9 @@ public sealed partial class ImageLoadModule : Singleton<ImageLoadModule>
     /// <summary>Takes the task out of the waiting queue, if it is there.</summary>
     public void RemoveWaitTask(ImageLoadTask imageLoadTask)
     {
-        if (imageLoadTask is not null) waitingTaskList.Remove(imageLoadTask.id);
+        if (imageLoadTask is null) return;
+        waitingTaskList.Remove(imageLoadTask.id);
+        if (preparingTaskList.TryGetValue(imageLoadTask.id, out var parked) && ReferenceEquals(parked, imageLoadTask)) preparingTaskList.Remove(imageLoadTask.id);
     }
 
     /// <summary>Frees a load's slot and promotes the first waiting task.</summary>

@@ -45,9 +45,13 @@ public sealed class ImageLoadTask
     }
 
     /// <summary>Withdraws the request: a waiting task leaves the queue, a started one discards its result.</summary>
+    /// <remarks>
+    /// A task that ran before and waits again must leave the queue too: left there, it would start later
+    /// for a requester that is gone and count a use of its texture that nobody gives back.
+    /// </remarks>
     public void Cancel()
     {
-        if (!isRunning) module?.RemoveWaitTask(this);
-        else isCanceled = true;
+        module?.RemoveWaitTask(this);
+        if (isRunning) isCanceled = true;
     }
 }

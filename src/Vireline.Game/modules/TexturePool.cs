@@ -62,6 +62,7 @@ public sealed partial class ImageLoadModule
         curUseHash.Clear();
         waitingTaskList.Clear();
         runningTaskList.Clear();
+        preparingTaskList.Clear();
     }
 
     /// <summary>Counts one more user of <paramref name="key"/>.</summary>

@@ -232,8 +232,7 @@ public sealed partial class PaintCtrl
     public void UploadDrawTexture()
     {
         if (drawTex is null || drawTex.IsDestroyed || paintEngine?.rawDrawBuffer is not { } buffer) return;
-        drawTex.LoadRawTextureData(buffer);
-        drawTex.Apply();
+        drawTex.UploadFrom(buffer);
     }
 
     /// <summary>Uploads the block of the draw mask between two corners (inclusive); only that block reaches the device.</summary>
@@ -243,14 +242,8 @@ public sealed partial class PaintCtrl
         int x0 = Math.Max(0, min.x), y0 = Math.Max(0, min.y);
         int x1 = Math.Min(texWidth - 1, max.x), y1 = Math.Min(texHeight - 1, max.y);
         if (x1 < x0 || y1 < y0) return;
-        var pixels = drawTex.GetRawTextureDataSpan();
-        int rowBytes = (x1 - x0 + 1) * 4;
-        for (int y = y0; y <= y1; y++)
-        {
-            int at = (x0 + y * texWidth) * 4;
-            buffer.AsSpan(at, rowBytes).CopyTo(pixels.Slice(at, rowBytes));
-        }
-        drawTex.ApplyRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+        // The mask's only CPU copy is the engine's buffer: the block goes from there to the device.
+        drawTex.UploadRectFrom(buffer, x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     /// <summary>Plays the fill effect of a zone a click just painted, from its colour code, its box (inclusive corners) and the clicked pixel.</summary>

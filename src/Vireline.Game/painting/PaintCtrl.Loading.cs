@@ -120,6 +120,13 @@ public sealed partial class PaintCtrl
     /// <summary>Makes the package's four files available (shipped, cached, or downloaded).</summary>
     public IEnumerator InitDataCoroutine()
     {
+        // A picture still being prepared in the background goes first in its queue; the loading view waits for it.
+        if (PicturePreparation.IsPending(level))
+        {
+            Log.Info($"[PaintCtrl] {level}: waiting for the picture to be prepared");
+            PicturePreparation.Prioritise(level, opening: true);
+            while (PicturePreparation.IsPending(level)) yield return null;
+        }
         bool ok = false;
         yield return LevelPackage.ObtainCoroutine(level, r => ok = r);
         if (!ok) MarkLoadError();
@@ -248,9 +255,9 @@ public sealed partial class PaintCtrl
             yield break;
         }
         drawTex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
-        drawTex.LoadRawTextureData(buffer);
         drawTex.filterMode = FilterMode.Point;
-        drawTex.Apply();
+        // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
+        drawTex.UploadFrom(buffer);
         if (drawTex.width > 0 && drawTex.height > 0)
         {
             SetLayer(drawImage, drawTex, show: true);
@@ -284,6 +291,7 @@ public sealed partial class PaintCtrl
         EnableTouch();
         ClearCache();
         isInited = true;
+        StartRoutine(ReleaseLoadingGarbage());
         PaintServices.ReportLevelStart(level, player?.GetLevelProgress(level) ?? 0, paintProgress!.usedTime, paintProgress.usedTips);
         var gm = GameModule.Instance;
         if (gm is not null && gm.firstEnterLevel)
@@ -291,6 +299,17 @@ public sealed partial class PaintCtrl
             PaintServices.ReportFirstLevelStart(level);
             gm.OnEnterLevel();
         }
+    }
+
+    /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
+    public const float LoadingGarbageDelay = 0.4f;
+
+    // Decoding three full-size images leaves tens of megabytes of buffers behind; once the picture is on
+    // screen (and not in the middle of the opening), they go back to the system instead of staying resident.
+    private IEnumerator ReleaseLoadingGarbage()
+    {
+        yield return new WaitForSeconds(LoadingGarbageDelay);
+        MemoryRelease.Now();
     }
 
     /// <summary>Painted share (0..1) of one colour's zones.</summary>

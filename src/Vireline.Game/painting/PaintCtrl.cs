@@ -224,7 +224,12 @@ public sealed partial class PaintCtrl : Behaviour
         numberContainer?.Clear();
         numLabelDict.Clear();
         isInited = false;
+        // The picture's buffers and textures are garbage now; once the next screen stands, hand them back.
+        MemoryRelease.Soon(ReleaseDelay);
     }
+
+    /// <summary>How long after the screen closes its memory is handed back (the next screen is built by then).</summary>
+    public static readonly TimeSpan ReleaseDelay = TimeSpan.FromSeconds(1);
 
     private static void DestroyTexture(ref Texture2D? t)
     {

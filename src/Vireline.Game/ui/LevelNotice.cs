@@ -176,7 +176,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        thumb?.Release(level);
+        thumb?.Release();
     }
 
     private static void Post(string name, EventArgs? args) => MessageModule.Instance?.PostMessage(name, null, args);

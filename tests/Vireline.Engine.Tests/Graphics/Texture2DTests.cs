@@ -207,6 +207,42 @@ public class Texture2DTests
     }
 
     [Fact]
+    public void UploadsFromTheCallersBufferKeepNoCpuCopyAndSendOnlyTheBlock()
+    {
+        var buffer = new byte[4 * 4 * 4];
+        void Put(int x, int y, byte r) => buffer[(x + y * 4) * 4] = r;
+        Put(3, 3, 9);
+        var tex = new Texture2D(4, 4);
+
+        // Before the device holds the texture, a block upload sends everything.
+        tex.UploadRectFrom(buffer, 0, 0, 1, 1);
+        var surface = CpuGraphicsDevice.SurfaceOf(tex)!;
+        Assert.Equal(9, surface.GetPixel(3, 3).r);
+        Assert.False(tex.isReadable);
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixels32());
+
+        Put(1, 2, 50);
+        Put(3, 0, 60); // changed, but outside the block sent
+        tex.UploadRectFrom(buffer, 0, 1, 2, 2);
+        Assert.Equal((50, 0), (surface.GetPixel(1, 2).r, surface.GetPixel(3, 0).r));
+
+        tex.UploadFrom(buffer);
+        Assert.Equal(60, surface.GetPixel(3, 0).r);
+        Assert.Equal(3, tex.UploadCount);
+    }
+
+    [Theory]
+    [InlineData(63, TextureFormat.RGBA32)]
+    [InlineData(64, TextureFormat.ARGB32)]
+    public void UploadsFromABufferThatDoesNotFitAreRefused(int length, TextureFormat format)
+    {
+        var tex = new Texture2D(4, 4, format, false);
+        Assert.ThrowsAny<Exception>(() => tex.UploadFrom(new byte[length]));
+        Assert.ThrowsAny<Exception>(() => tex.UploadRectFrom(new byte[length], 0, 0, 1, 1));
+        Assert.Equal(0, tex.UploadCount);
+    }
+
+    [Fact]
     public void NonReadableTexturesKeepTheirDevicePixelsOnly()
     {
         var src = new Texture2D(2, 1);

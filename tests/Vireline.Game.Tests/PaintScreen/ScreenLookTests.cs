@@ -73,6 +73,8 @@ public sealed class ScreenLookTests : IDisposable
         Assert.Equal("Line", paint.lineImage.texture!.name);
         Assert.Equal("DrawTex", paint.drawTex!.name);
         Assert.Equal(FilterMode.Point, paint.drawTex.filterMode);
+        // Once uploaded, no layer keeps a CPU copy of its pixels: the mask's one copy is the engine's buffer.
+        Assert.All(new[] { paint.colorImage.texture!, paint.lineImage.texture!, paint.drawTex }, t => Assert.False(((Texture2D)t).isReadable, t.name));
     }
 
     [Fact]

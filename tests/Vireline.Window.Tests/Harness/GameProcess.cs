@@ -196,6 +196,18 @@ public sealed partial class GameProcess : IDisposable
         return new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }
 
+    /// <summary>Waits until the game has printed <paramref name="text"/>; false when it did not within <paramref name="timeout"/>.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (clock.Elapsed > timeout || process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
     /// <summary>Waits until the window has drawn frames: two screenshots of a settled window that show something.</summary>
     public void WaitForFirstFrames(TimeSpan? timeout = null)
     {

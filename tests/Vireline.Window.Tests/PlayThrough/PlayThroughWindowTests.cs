@@ -32,6 +32,7 @@ public sealed class PlayThroughWindowTests
             Screenshot finishedWorks;
             string level;
             PictureRecord picture;
+            bool preparedAll;
             using (var game = GameProcess.Start(display.Name, dataDir, window: $"{Width}x{Height}"))
             {
                 var id = game.WaitForWindow();
@@ -146,6 +147,7 @@ public sealed class PlayThroughWindowTests
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit when its window was closed");
                 Assert.Equal(0, game.ExitCode);
                 Assert.Contains("[GameApp] quit", game.Output);
+                preparedAll = game.Output.Contains("[EmbeddedContent] pictures ready", StringComparison.Ordinal);
             }
 
             // Relaunch: nothing prepared again, the same progress, the same works.
@@ -153,7 +155,15 @@ public sealed class PlayThroughWindowTests
             {
                 again.WaitForWindow();
                 var shot = WaitForGallery(again, TimeSpan.FromSeconds(60), out var card);
-                Assert.Matches(@"\(0 packed, \d+ reused\)", again.Output);
+                // What the first start prepared is reused: the gallery's first page is there at once, and a
+                // first start that prepared everything leaves nothing to pack (one that was quit earlier goes on).
+                var firstPage = System.Text.RegularExpressions.Regex.Match(again.Output, @"first page ready in (\d+\.\d) s");
+                Assert.True(firstPage.Success && double.Parse(firstPage.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 5, again.Output);
+                if (preparedAll)
+                {
+                    Assert.True(again.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(60)), again.Output);
+                    Assert.Matches(@"\(0 packed, \d+ reused\)", again.Output);
+                }
                 // Having finished a picture, the player may be asked for a rating.
                 if (card is not null) report.Step(card, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
                 var listed = PictureRecord.FirstCategoryOnFirstDay(Path.Combine(dataDir, "site"));

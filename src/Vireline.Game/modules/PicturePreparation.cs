@@ -1,0 +1,33 @@
+namespace Vireline.Module;
+
+/// <summary>
+/// Pictures of the game's own content that are still being prepared in the background: what the gallery
+/// and the painting screen ask before they fetch a picture, and how they move one up the queue.
+/// </summary>
+public interface IPicturePreparation
+{
+    /// <summary>Whether <paramref name="level"/> is listed but its package and thumbnail do not exist yet.</summary>
+    bool IsPending(string level);
+
+    /// <summary>
+    /// Moves <paramref name="level"/> up the queue: a picture being opened goes before everything, a tile
+    /// on screen before the pictures nobody looks at.
+    /// </summary>
+    void Prioritise(string level, bool opening);
+}
+
+/// <summary>The running preparation, if any: a static place the game asks before it fetches a picture.</summary>
+public static class PicturePreparation
+{
+    /// <summary>The preparation in progress; null when every picture exists (or the content is remote).</summary>
+    public static IPicturePreparation? Current { get; set; }
+
+    /// <summary>Whether <paramref name="level"/> is still being prepared.</summary>
+    public static bool IsPending(string? level) => !string.IsNullOrEmpty(level) && (Current?.IsPending(level) ?? false);
+
+    /// <summary>Moves a pending picture up the queue; nothing for one that is ready.</summary>
+    public static void Prioritise(string level, bool opening)
+    {
+        if (IsPending(level)) Current!.Prioritise(level, opening);
+    }
+}
