@@ -47,7 +47,8 @@ public sealed class GalleryCellTests : IDisposable
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Count >= 2);
         var page = GalleryHarness.Live<LevelListControl>().Single().CurLevelListView()!;
         Assert.Equal(4, page.GetNumberOfCells(page.scroller!));
-        Assert.Equal(480, page.GetCellViewSize(page.scroller!, 0));
+        // Square 498-unit tiles and a 36-unit gap on a 1080-unit-wide page.
+        Assert.Equal(534, page.GetCellViewSize(page.scroller!, 0));
         page.scroller!.JumpToDataIndex(3);
         g.Frames();
         var last = GalleryHarness.Live<LevelCellView>().Single(r => r.leftLevelData?.n == "f7");
@@ -82,11 +83,15 @@ public sealed class GalleryCellTests : IDisposable
         player.UpdateLevelProgress("f3", 10);
         player.FinishLevel("f3");
         GalleryHarness.Live<LibraryPanelCtrl>().Single().RefreshListView();
-        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Count(c => c.levelData?.n is "f2" or "f3" && c.previewImage!.texture is not null) == 2);
+        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Any(c => c.levelData?.n == "f2" && c.previewImage!.texture is not null));
         var started = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f2");
         Assert.True(started.progressBack!.screenObject.activeSelf);
         Assert.Equal(0.37f, started.progressImage!.fillAmount, 3);
         Assert.False(started.finishImage!.screenObject.activeSelf);
+        // The finished picture moved to the end of the list: scroll down to it.
+        var page = GalleryHarness.Live<LevelListControl>().Single().CurLevelListView()!;
+        page.scroller!.ScrollPosition = page.scroller.ScrollSize;
+        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Any(c => c.levelData?.n == "f3" && c.previewImage!.texture is not null));
         var done = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f3");
         Assert.True(done.finishImage!.screenObject.activeSelf);
         Assert.False(done.progressBack!.screenObject.activeSelf);
@@ -100,6 +105,9 @@ public sealed class GalleryCellTests : IDisposable
 
         object? args = null;
         MessageModule.Instance!.AddMessageHandler(MessageNames.EnterLevel, (_, e) => args = e);
+        page.scroller.ScrollPosition = 0;
+        g.Frames();
+        started = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f2");
         started.OnLevelCellBtn();
         Assert.Equal(true, ((TwoEventArgs)args!).arg2);
     }
@@ -130,7 +138,7 @@ public sealed class GalleryCellTests : IDisposable
         int header = rows.FindIndex(r => r.l > DailyLevelData.MonthHeaderBase);
         Assert.Equal(1, header);
         Assert.Equal(80, control.GetCellViewSize(control.vScroller!, header));
-        Assert.Equal(480, control.GetCellViewSize(control.vScroller!, header + 1));
+        Assert.Equal(534, control.GetCellViewSize(control.vScroller!, header + 1));
         g.game.RunUntil(() => GalleryHarness.Live<DailyLevelSingleCell>().Any(c => c.previewImage!.texture is not null));
         var cell = GalleryHarness.Live<DailyLevelSingleCell>().First(c => c.levelData is not null && c.screenObject.activeInHierarchy);
         Assert.Matches("^[0-9]+$", cell.dayText!.text);
