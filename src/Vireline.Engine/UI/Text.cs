@@ -122,6 +122,14 @@ public sealed class Text : Graphic
         return TextEngine.Shared.Layout(textValue, style);
     }
 
+    /// <summary>True for the language tags of scripts read from right to left (Arabic, Hebrew, Persian, Urdu).</summary>
+    public static bool IsRightToLeftLanguage(string? language)
+    {
+        if (string.IsNullOrEmpty(language)) return false;
+        var primary = language.Split('-', '_')[0];
+        return primary is "ar" or "he" or "fa" or "ur";
+    }
+
     private float CanvasScale()
     {
         var c = canvas;
@@ -191,6 +199,9 @@ public sealed class Text : Graphic
         style.boxHeight = r.height * scale;
         style.wrap = wrap && r.width > 0;
         style.ellipsis = ellipsis;
+        // In a right-to-left language a paragraph starts at the right even when it opens with digits or
+        // Latin letters ("25", "Vireline"), so every line of a label lines up on the same side.
+        if (IsRightToLeftLanguage(language ?? defaultLanguage)) style.direction = TextDirection.RightToLeft;
         int a = (int)alignment;
         style.alignment = (a % 3) switch { 0 => TextAlignment.Left, 1 => TextAlignment.Center, _ => TextAlignment.Right };
         style.verticalAlignment = (a / 3) switch { 0 => TextVerticalAlignment.Top, 1 => TextVerticalAlignment.Middle, _ => TextVerticalAlignment.Bottom };

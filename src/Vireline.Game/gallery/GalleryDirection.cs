@@ -9,7 +9,8 @@ public static class GalleryDirection
     public static bool? MirroredOverride { get; set; }
 
     /// <summary>True while the interface language reads right to left.</summary>
-    public static bool Mirrored => MirroredOverride ?? IsRightToLeft(LocaleModule.Exists ? LocaleModule.Instance?.curLocale : null);
+    public static bool Mirrored => MirroredOverride ?? (IsRightToLeft(LocaleModule.Exists ? LocaleModule.Instance?.curLocale : null)
+        || Vireline.Engine.Text.IsRightToLeftLanguage(Vireline.Engine.Text.defaultLanguage));
 
     /// <summary>True for the tables of right-to-left languages.</summary>
     public static bool IsRightToLeft(string? locale) => locale == LocaleType.Arabic;

@@ -31,11 +31,17 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
     {
         if (hScroller is not null)
         {
+            // Right-to-left languages read the categories from the right, as the tabs above them.
+            hScroller.rightToLeft = GalleryDirection.Mirrored;
             hScroller.Delegate = this;
             hScroller.cellViewWillRecycle = RecycleCellView;
         }
         page ??= GetComponent<ScrollRectPage>();
-        if (page is not null) page.endDragEvent = endDragEvent;
+        if (page is not null)
+        {
+            page.endDragEvent = endDragEvent;
+            page.rightToLeft = GalleryDirection.Mirrored;
+        }
         UpdatePage();
     }
 
@@ -93,9 +99,10 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
 
     protected override void Update()
     {
-        // Left and right arrows turn the category, as a swipe would.
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) endDragEvent(curIndex - 1, _ => { });
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) endDragEvent(curIndex + 1, _ => { });
+        // Left and right arrows turn the category, as a swipe would (towards the arrow's side of the strip).
+        int back = GalleryDirection.Mirrored ? 1 : -1;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) endDragEvent(curIndex + back, _ => { });
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) endDragEvent(curIndex - back, _ => { });
     }
 
     public int GetNumberOfCells(RecyclingScroller scroller) => data.Count;
