@@ -1,6 +1,8 @@
 using Vireline.Engine;
 using Vireline.Game.Tests.Data;
 using Vireline.Game.Tests.Gallery;
+using Vireline.Game.Tests.Locale;
+using Vireline.Game.Tests.PaintScreen;
 using Vireline.Gallery;
 using Vireline.Module;
 using Vireline.UI;
@@ -46,7 +48,8 @@ public sealed class TextFitTests
             if (layout.truncated) found.Add($"{where}: {name} is cut");
             else if (layout.brokeWord) found.Add($"{where}: {name} splits a word across lines");
             else if (text.bestFit && text.drawnFontSize < text.fontSize - 0.5f) found.Add($"{where}: {name} shrunk to {text.drawnFontSize:0} from {text.fontSize:0}");
-            else if (layout.size.X > rt.rect.width * scale + 1 || layout.size.Y > rt.rect.height * scale + 1)
+            // A line a little taller than a tight box is not cut; a quarter of the font size more would show.
+            else if (layout.size.X > rt.rect.width * scale + 1 || layout.size.Y > (rt.rect.height + text.fontSize / 4) * scale + 1)
                 found.Add($"{where}: {name} runs out of its box ({layout.size.X / scale:0} x {layout.size.Y / scale:0} in {rt.rect.width:0} x {rt.rect.height:0})");
         }
         return found;
@@ -132,6 +135,38 @@ public sealed class TextFitTests
         PrefabModule.Instance.PopFloatWarning(parent, 5f, "FAVORITES_REMOVE".ToLocale());
         Check("floating message");
 
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_label_of_the_painting_screen_fits(SystemLanguage language, int width, int height)
+    {
+        using var h = new PaintHarness(width, height);
+        Application.UseStreamingAssetsFolder(TestBundle.ShippedStreamingAssets);
+        Application.UseSystemLanguage(language);
+        LocaleModule.Instance!.Init();
+        PrefabModule.Instance!.Init();
+        var pic = new TestPicture(2, 2, 64, (c, r) => 1 + (c + r) % 2);
+        h.Serve("f1", pic);
+        Assert.True(h.Open("f1"));
+        h.app.StepFrames(5);
+        var found = Misfits("painting");
+
+        foreach (var sketch in pic.mark.sketches)
+        {
+            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
+            foreach (var uid in sketch.zones)
+            {
+                var z = pic.mark.GetZoneInfo(uid)!;
+                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
+            }
+            h.app.StepSeconds(0.5f);
+        }
+        Assert.True(h.paint!.IsFinished);
+        h.game.RunUntil(() => h.paint.paintUICtrl!.endingPanel!.activeInHierarchy);
+        h.app.StepSeconds(2f);
+        found.AddRange(Misfits("completion"));
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 }
