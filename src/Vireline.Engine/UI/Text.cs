@@ -132,6 +132,19 @@ public sealed class Text : Graphic
         return TextEngine.Shared.Layout(textValue, style);
     }
 
+    // A text shown in a right-to-left interface reads from the right when it has right-to-left letters
+    // or no letters at all (digits, signs).
+    private static bool ReadsRightToLeftIn(string text)
+    {
+        bool letters = false;
+        foreach (char c in text)
+        {
+            if ((c >= 0x0590 && c <= 0x08FF) || (c >= 0xFB1D && c <= 0xFDFF) || (c >= 0xFE70 && c <= 0xFEFF)) return true;
+            if (char.IsLetter(c)) letters = true;
+        }
+        return !letters;
+    }
+
     /// <summary>True for the language tags of scripts read from right to left (Arabic, Hebrew, Persian, Urdu).</summary>
     public static bool IsRightToLeftLanguage(string? language)
     {
@@ -182,8 +195,9 @@ public sealed class Text : Graphic
             {
                 lineSpacing = lineSpacing, bold = bold, boxWidth = r.width * scale, wrap = true,
             });
-            if (!wrapped.brokeWord && wrapped.size.X <= r.width * scale + 0.5f)
-                target = Math.Max(0, wrapped.size.Y / scale + 2 * GrowPadding - natural);
+            // Taller only when the lines do not fit the button as it is, then with some room around them.
+            if (!wrapped.brokeWord && wrapped.size.X <= r.width * scale + 0.5f && wrapped.size.Y / scale > natural + 0.5f)
+                target = wrapped.size.Y / scale + 2 * GrowPadding - natural;
         }
         if (Math.Abs(target - grownBy) < 0.5f) return;
         button.sizeDelta += new Vector2(0, target - grownBy);
@@ -276,9 +290,10 @@ public sealed class Text : Graphic
         bool wrapped = WrapsToFit(r, scale);
         style.wrap = (wrap || wrapped) && r.width > 0;
         style.ellipsis = ellipsis && !wrapped;
-        // In a right-to-left language a paragraph starts at the right even when it opens with digits or
-        // Latin letters ("25", "Vireline"), so every line of a label lines up on the same side.
-        if (IsRightToLeftLanguage(language ?? defaultLanguage)) style.direction = TextDirection.RightToLeft;
+        // In a right-to-left language a label starts at the right even where a line opens with digits
+        // or Latin letters ("25" under a month, "Vireline؟"), so all its lines line up on the same side;
+        // a label wholly in Latin letters (a file path, a version) keeps its own direction.
+        if (IsRightToLeftLanguage(language ?? defaultLanguage) && ReadsRightToLeftIn(textValue)) style.direction = TextDirection.RightToLeft;
         int a = (int)alignment;
         style.alignment = (a % 3) switch { 0 => TextAlignment.Left, 1 => TextAlignment.Center, _ => TextAlignment.Right };
         style.verticalAlignment = (a / 3) switch { 0 => TextVerticalAlignment.Top, 1 => TextVerticalAlignment.Middle, _ => TextVerticalAlignment.Bottom };
