@@ -5,13 +5,16 @@ namespace Vireline.Gallery;
 
 /// <summary>
 /// The square-tile grid of a gallery list, worked out from the list's width in canvas units: as many
-/// columns as fit tiles of at least <see cref="MinCell"/> (never fewer than two), tiles as large as the
+/// columns as fit tiles of at least <see cref="MinCell"/>, but three wherever tiles of
+/// <see cref="MinThreeColumnCell"/> fit three across and never fewer than two; tiles as large as the
 /// width allows up to <see cref="MaxCell"/>, the grid centred. Rows are one tile plus one gap high.
 /// </summary>
 public readonly record struct GalleryGrid(int Columns, float Cell, float Gap, float Inset)
 {
-    /// <summary>Smallest tile edge before a column is dropped.</summary>
+    /// <summary>Smallest tile edge before a column is dropped, on lists wide enough for more than three columns.</summary>
     public const float MinCell = 400f;
+    /// <summary>Smallest tile edge of a three-column list (a phone-shaped window keeps three tiles to a row).</summary>
+    public const float MinThreeColumnCell = 300f;
     /// <summary>Largest tile edge; wider lists centre their grid instead.</summary>
     public const float MaxCell = 600f;
     /// <summary>Space between tiles.</summary>
@@ -30,7 +33,9 @@ public readonly record struct GalleryGrid(int Columns, float Cell, float Gap, fl
     {
         if (!float.IsFinite(width) || width <= 0) width = RuntimeDefaults.Width;
         float usable = width - 2 * Edge;
-        int columns = Math.Max(2, (int)MathF.Floor((usable + Spacing) / (MinCell + Spacing)));
+        int wide = (int)MathF.Floor((usable + Spacing) / (MinCell + Spacing));
+        int three = Math.Min(3, (int)MathF.Floor((usable + Spacing) / (MinThreeColumnCell + Spacing)));
+        int columns = Math.Max(2, Math.Max(wide, three));
         float cell = Math.Min(MaxCell, (usable - (columns - 1) * Spacing) / columns);
         cell = MathF.Floor(Math.Max(1f, cell));
         float span = columns * cell + (columns - 1) * Spacing;

@@ -41,18 +41,20 @@ public sealed class GalleryCellTests : IDisposable
     }
 
     [Fact]
-    public void The_last_row_of_seven_shows_one_picture_and_an_empty_slot()
+    public void The_last_row_of_seven_shows_one_picture_and_empty_slots()
     {
         g.Launch();
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Count >= 2);
         var page = GalleryHarness.Live<LevelListControl>().Single().CurLevelListView()!;
-        Assert.Equal(4, page.GetNumberOfCells(page.scroller!));
-        // Square 498-unit tiles and a 36-unit gap on a 1080-unit-wide page.
-        Assert.Equal(534, page.GetCellViewSize(page.scroller!, 0));
-        page.scroller!.JumpToDataIndex(3);
+        Assert.Equal(3, page.GetNumberOfCells(page.scroller!));
+        // Square 320-unit tiles three to a row and a 36-unit gap on a 1080-unit-wide page.
+        Assert.Equal(356, page.GetCellViewSize(page.scroller!, 0));
+        page.scroller!.JumpToDataIndex(2);
         g.Frames();
-        var last = GalleryHarness.Live<LevelCellView>().Single(r => r.leftLevelData?.n == "f7");
-        Assert.Null(last.rightLevelData);
+        var last = GalleryHarness.Live<LevelCellThreeView>().Single(r => r.screenObject.activeInHierarchy && r.leftLevel?.n == "f7");
+        Assert.Null(last.midLevel);
+        Assert.Null(last.rightLevel);
+        Assert.False(last.midCell!.content!.activeSelf);
         Assert.False(last.rightCell!.content!.activeSelf);
         Assert.True(last.leftCell!.content!.activeSelf);
     }
@@ -138,7 +140,7 @@ public sealed class GalleryCellTests : IDisposable
         int header = rows.FindIndex(r => r.l > DailyLevelData.MonthHeaderBase);
         Assert.Equal(1, header);
         Assert.Equal(80, control.GetCellViewSize(control.vScroller!, header));
-        Assert.Equal(534, control.GetCellViewSize(control.vScroller!, header + 1));
+        Assert.Equal(356, control.GetCellViewSize(control.vScroller!, header + 1));
         g.game.RunUntil(() => GalleryHarness.Live<DailyLevelSingleCell>().Any(c => c.previewImage!.texture is not null));
         var cell = GalleryHarness.Live<DailyLevelSingleCell>().First(c => c.levelData is not null && c.screenObject.activeInHierarchy);
         Assert.Matches("^[0-9]+$", cell.dayText!.text);

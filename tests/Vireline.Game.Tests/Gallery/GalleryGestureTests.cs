@@ -102,12 +102,12 @@ public sealed class GalleryGestureTests
         Assert.Equal(0.4f, failed.progressImage!.fillAmount, 3);
         Assert.True(failed.tagImage!.screenObject.activeSelf);
 
-        // The picture is back on the server; the tile asks again once it scrolls back into view.
+        // The picture is back on the server; the tile asks again once it comes back into view.
         g.site.Put("/dat/f1/f1.png", TestPng.Bytes(8, 8));
-        var page = pager.CurLevelListView()!;
-        page.scroller!.ScrollPosition = page.scroller.ScrollSize;
+        pager.ChangeChapterPageNoTween(1, null);
         g.Frames(10);
-        page.scroller.ScrollPosition = 0;
+        Assert.DoesNotContain("f1", GalleryHarness.ShownLevels());
+        pager.ChangeChapterPageNoTween(0, null);
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Contains("f1"));
     }
 }

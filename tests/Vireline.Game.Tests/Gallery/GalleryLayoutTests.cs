@@ -86,8 +86,8 @@ public sealed class GalleryLayoutTests
     public static TheoryData<int, int, int> Windows => new()
     {
         // width, height, columns
-        { 400, 700, 2 },
-        { 540, 960, 2 },
+        { 400, 700, 3 },
+        { 540, 960, 3 },
         { 1500, 900, 7 },
         { 2560, 1440, 7 },
     };
@@ -162,6 +162,14 @@ public sealed class GalleryLayoutTests
         AssertGrid(VisibleTiles<LevelSingleCell>(pager.hScroller!.scrollRect, c => c.levelData?.n), page.scroller!.scrollRect, 7);
 
         g.game.app.Resize(400, 700);
+        g.Frames(20);
+        g.game.RunUntil(() => GalleryHarness.ShownLevels().Count(n => n.StartsWith('a')) >= 3);
+        pager = GalleryHarness.Live<LevelListControl>().Single();
+        page = pager.CurLevelListView()!;
+        AssertGrid(VisibleTiles<LevelSingleCell>(pager.hScroller!.scrollRect, c => c.levelData?.n), page.scroller!.scrollRect, 3);
+
+        // A narrow window keeps two columns of tiles.
+        g.game.app.Resize(400, 900);
         g.Frames(20);
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Count(n => n.StartsWith('a')) >= 2);
         pager = GalleryHarness.Live<LevelListControl>().Single();

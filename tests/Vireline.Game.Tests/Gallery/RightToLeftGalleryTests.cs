@@ -40,11 +40,11 @@ public sealed class RightToLeftGalleryTests : IDisposable
         float middle = CentreX(g.Flow()!.galleryCanvas!);
         Assert.True(CentreX(panel.optionBtn!) < middle, "the gear stays at the right");
 
-        g.game.RunUntil(() => GalleryHarness.ShownLevels().Contains("f2"));
+        g.game.RunUntil(() => GalleryHarness.ShownLevels().Contains("f3"));
         var tiles = GalleryHarness.Live<LevelSingleCell>().Where(c => c.screenObject.activeInHierarchy && c.levelData is not null).ToList();
         float X(string n) => CentreX(tiles.Single(c => c.levelData!.n == n));
-        Assert.True(X("f1") > X("f2"), "the first picture is not at the right");
-        Assert.True(X("f1") > middle && X("f2") < middle);
+        Assert.True(X("f1") > X("f2") && X("f2") > X("f3"), "the first picture is not at the right");
+        Assert.True(X("f1") > middle && X("f3") < middle);
 
         var tabs = GalleryHarness.Live<NavCellView>().Where(v => v.screenObject.activeInHierarchy).ToList();
         var first = tabs.Single(v => v.name == "flower");

@@ -22,10 +22,10 @@ public static class PlayScreen
 
     public static (int x, int y) At(float refX, float refY) => ((int)MathF.Round(refX * S), (int)MathF.Round(refY * S));
 
-    // Gallery: square tiles two to a row (498 units, 36 apart, the lists' tops at 300), the tab bar,
+    // Gallery: square tiles three to a row (320 units, 36 apart, the lists' tops at 300), the tab bar,
     // the works panel's sub-tabs (reference units, y from the top).
-    public const float TileEdge = 498, TileStep = 534;
-    public static (int x, int y) Tile(int index) => At(24 + TileEdge / 2 + TileStep * (index % 2), 300 + TileStep / 2 + TileStep * (index / 2));
+    public const float TileEdge = 320, TileStep = 356;
+    public static (int x, int y) Tile(int index) => At(24 + TileEdge / 2 + TileStep * (index % 3), 300 + TileStep / 2 + TileStep * (index / 3));
     public static readonly (int x, int y) LibraryTab = At(180, 1830);
     public static readonly (int x, int y) WorksTab = At(900, 1830);
     public static readonly (int x, int y) FinishedTab = At(540, 218);
@@ -54,7 +54,7 @@ public static class PlayScreen
         s.Count(Thumb(Tile(index)), IsThumbnailLine) > 60 && Share(s, Thumb(Tile(index)), Colourful) < 0.12;
 
     /// <summary>A line of a thumbnail: shrunk to a tile by averaging, a thin line turns grey rather than ink.</summary>
-    public static bool IsThumbnailLine(Color32 c) => c.r < 190 && c.g < 190 && c.b < 190;
+    public static bool IsThumbnailLine(Color32 c) => c.r < 215 && c.g < 215 && c.b < 215;
 
     /// <summary>The finished mark in the lower right corner of a tile.</summary>
     public static bool FinishedMark(Screenshot s, int index)
