@@ -5,6 +5,8 @@ internal sealed class GpuTexture
 {
     public uint id;
     public int width, height;
+    /// <summary>Mipmap levels on the GPU, the full-size image included (1: none).</summary>
+    public int mipmaps = 1;
 }
 
 /// <summary>The framebuffer and colour texture behind a <see cref="RenderTexture"/>.</summary>

@@ -42,6 +42,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (gpu is not null && gpu.width == w && gpu.height == h)
             {
                 Rlgl.UpdateTexture(gpu.id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+                if (gpu.mipmaps > 1) GenerateMipmaps(gpu);
                 return;
             }
             if (gpu is not null) Rlgl.UnloadTexture(gpu.id);
@@ -65,13 +66,29 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             throw new ArgumentOutOfRangeException(nameof(x), $"block {x},{y} {width}x{height} outside {gpu.width}x{gpu.height}");
         fixed (byte* p = rgba)
             Rlgl.UpdateTexture(gpu.id, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+        if (gpu.mipmaps > 1) GenerateMipmaps(gpu);
+    }
+
+    // The halved copies of trilinear sampling, made again from the current pixels.
+    private static void GenerateMipmaps(GpuTexture gpu)
+    {
+        var t = new Raylib_cs.Texture2D { Id = gpu.id, Width = gpu.width, Height = gpu.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.GenTextureMipmaps(ref t);
+        gpu.mipmaps = Math.Max(1, t.Mipmaps);
     }
 
     public void SetSampler(Texture texture)
     {
+        if (texture.filterMode == FilterMode.Trilinear && texture.BackendHandle is GpuTexture { mipmaps: <= 1 } plain)
+            GenerateMipmaps(plain);
         var t = AsRaylibTexture(texture);
         if (t.Id == 0) return;
-        RL.SetTextureFilter(t, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureFilter(t, texture.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when t.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
         RL.SetTextureWrap(t, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
@@ -289,7 +306,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     private static Raylib_cs.Texture2D AsRaylibTexture(Texture texture) => texture.BackendHandle switch
     {
-        GpuTexture g => new Raylib_cs.Texture2D { Id = g.id, Width = g.width, Height = g.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        GpuTexture g => new Raylib_cs.Texture2D { Id = g.id, Width = g.width, Height = g.height, Mipmaps = g.mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 },
         GpuRenderTarget r => r.target.Texture,
         _ => default,
     };

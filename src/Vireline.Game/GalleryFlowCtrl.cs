@@ -76,6 +76,8 @@ public sealed class GalleryFlowCtrl : Behaviour
             if (galleryCanvas is not null) galleryCanvas.matchWidthOrHeight = gm.isThree ? 1f : 0f;
         }
         UpdateDailyNotify(PlayerModule.Instance?.CheckDaily() ?? false);
+        // The tab bar reads from the right in right-to-left languages (the panels mirror as they open).
+        if (GalleryDirection.Mirrored) LayoutMirror.Apply(galleryCanvas?.transform);
         PopPanel();
         lastWidth = Screen.width;
         lastHeight = Screen.height;

@@ -35,6 +35,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
             texture.BackendHandle = surface;
         }
         rgba[..surface.rgba.Length].CopyTo(surface.rgba);
+        surface.mips = null;
     }
 
     public void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
@@ -42,6 +43,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         var surface = SurfaceOf(texture) ?? throw new InvalidOperationException($"texture '{texture.name}' was never uploaded");
         for (int row = 0; row < height; row++)
             rgba.Slice(row * width * 4, width * 4).CopyTo(surface.rgba.AsSpan((x + (y + row) * surface.width) * 4));
+        surface.mips = null;
     }
 
     public void SetSampler(Texture texture) { }
@@ -55,6 +57,7 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
     {
         var s = SurfaceOf(target);
         if (s is null) return;
+        s.mips = null;
         for (int o = 0; o < s.rgba.Length; o += 4)
         {
             s.rgba[o] = color.r; s.rgba[o + 1] = color.g; s.rgba[o + 2] = color.b; s.rgba[o + 3] = color.a;
@@ -72,20 +75,24 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         var dst = SurfaceOf(target);
         var src = SurfaceOf(source);
         if (dst is null || src is null || destRect.width <= 0 || destRect.height <= 0) return;
+        dst.mips = null;
         // Pixels whose centres fall inside the destination rectangle.
         int x0 = Math.Max(0, (int)MathF.Ceiling(destRect.xMin - 0.5f));
         int y0 = Math.Max(0, (int)MathF.Ceiling(destRect.yMin - 0.5f));
         int x1 = Math.Min(dst.width, (int)MathF.Ceiling(destRect.xMax - 0.5f));
         int y1 = Math.Min(dst.height, (int)MathF.Ceiling(destRect.yMax - 0.5f));
         var t = new Vector4(tint.r, tint.g, tint.b, tint.a) / 255f;
+        // Texels of the source one target pixel covers, along the more shrunk side.
+        float footprint = Math.Max(Math.Abs(sourceUv.width) * src.width / destRect.width, Math.Abs(sourceUv.height) * src.height / destRect.height);
+        var mips = source.filterMode == FilterMode.Trilinear && footprint > 1 ? src.Mips() : null;
         for (int y = y0; y < y1; y++)
         {
             float v = sourceUv.y + (y + 0.5f - destRect.y) / destRect.height * sourceUv.height;
             for (int x = x0; x < x1; x++)
             {
                 float u = sourceUv.x + (x + 0.5f - destRect.x) / destRect.width * sourceUv.width;
-                var c = PixelSampler.Sample(src.rgba, TextureFormat.RGBA32, src.width, src.height, u, v,
-                    source.filterMode, source.wrapMode) * t;
+                var c = (mips is not null ? mips.Sample(u, v, footprint, source.wrapMode)
+                    : PixelSampler.Sample(src.rgba, TextureFormat.RGBA32, src.width, src.height, u, v, source.filterMode, source.wrapMode)) * t;
                 int o = (x + y * dst.width) * 4;
                 if (blend == BlitBlend.AlphaBlend)
                 {

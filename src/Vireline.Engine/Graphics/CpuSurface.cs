@@ -15,6 +15,12 @@ public sealed class CpuSurface
     /// <summary>The pixels, 4 bytes each in the order red, green, blue, alpha.</summary>
     public readonly byte[] rgba;
 
+    /// <summary>Halved copies for trilinear sampling, made when first needed; dropped whenever the pixels change.</summary>
+    public MipChain? mips;
+
+    /// <summary>The halved copies of the current pixels.</summary>
+    public MipChain Mips() => mips ??= new MipChain(rgba, width, height);
+
     /// <summary>The pixel at (x, y).</summary>
     public Color32 GetPixel(int x, int y)
     {

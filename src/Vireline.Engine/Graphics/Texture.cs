@@ -1,7 +1,11 @@
 namespace Vireline.Engine;
 
-/// <summary>How a texture is sampled between texels.</summary>
-public enum FilterMode { Point, Bilinear }
+/// <summary>
+/// How a texture is sampled between texels. <see cref="Trilinear"/> also keeps a chain of halved copies
+/// (each texel the average of four) and blends the two copies nearest the drawn size, so a texture
+/// drawn smaller than its pixels averages every pixel it covers instead of skipping most of them.
+/// </summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
 
 /// <summary>How a texture is sampled outside 0..1.</summary>
 public enum TextureWrapMode { Clamp, Repeat }

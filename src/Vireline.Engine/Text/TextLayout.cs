@@ -36,6 +36,9 @@ public sealed class TextLayout
     /// <summary>True when lines were dropped or shortened with an ellipsis to fit the box.</summary>
     public bool truncated { get; internal set; }
 
+    /// <summary>True when a word wider than the box had to be split across lines.</summary>
+    public bool brokeWord { get; internal set; }
+
     public int glyphCount { get; private set; }
 
     public int lineCount { get; private set; }
@@ -124,6 +127,7 @@ public sealed class TextLayout
         inkBounds = default;
         isRightToLeft = false;
         truncated = false;
+        brokeWord = false;
     }
 
     internal ref TextGlyph AddGlyph()

@@ -114,6 +114,7 @@ internal sealed class TextLayouter : IDisposable
         shapedCount = 0;
         pendingCount = 0;
         ellipsisFace = null;
+        brokeWord = false;
 
         int paraStart = 0;
         while (true)
@@ -303,6 +304,9 @@ internal sealed class TextLayouter : IDisposable
 
     // ---- line breaking ----------------------------------------------------------------------------
 
+    // Set when a line had to end inside a word that is wider than the box.
+    private bool brokeWord;
+
     private int FindLineEnd(int lineStart, int pe, float maxWidth)
     {
         float width = 0;
@@ -316,7 +320,11 @@ internal sealed class TextLayouter : IDisposable
             float a = 0;
             for (int k = i; k < next; k++) a += advances[k];
             if (i > lineStart && !LineBreaking.IsBreakingSpace(cps[i]) && width + a > maxWidth + WidthSlack)
-                return lastBreak > lineStart ? lastBreak : i;
+            {
+                if (lastBreak > lineStart) return lastBreak;
+                brokeWord = true;
+                return i;
+            }
             width += a;
             i = next;
         }
@@ -410,6 +418,7 @@ internal sealed class TextLayouter : IDisposable
         result.boxSize = new System.Numerics.Vector2(boxWidth, boxHeight);
         result.isRightToLeft = pendingCount > 0 && pending[0].paragraphLevel == 1;
         result.truncated = style.ellipsis && AnyEllipsis();
+        result.brokeWord = brokeWord;
 
         float inkX0 = float.MaxValue, inkY0 = float.MaxValue, inkX1 = float.MinValue, inkY1 = float.MinValue;
         for (int li = 0; li < pendingCount; li++)

@@ -42,6 +42,14 @@ public sealed class RecyclingScroller : Behaviour
     /// <summary>Called whenever the list moved, with the scroll position and the scrollable size.</summary>
     public Action<RecyclingScroller, float, float>? scrollerScrolled;
 
+    /// <summary>
+    /// A horizontal list that starts at its right edge and runs leftwards, for right-to-left languages:
+    /// cell 0 sits at the right and scrolling forward moves towards the left.
+    /// </summary>
+    public bool rightToLeft;
+
+    private bool Reversed => rightToLeft && scrollDirection == ScrollDirection.Horizontal;
+
     /// <summary>The scroll view underneath.</summary>
     public ScrollRect scrollRect => scroll ??= GetComponent<ScrollRect>() ?? screenObject.AddComponent<ScrollRect>();
 
@@ -68,7 +76,8 @@ public sealed class RecyclingScroller : Behaviour
         {
             var content = scrollRect.content;
             if (content is null) return 0;
-            return scrollDirection == ScrollDirection.Vertical ? content.anchoredPosition.Y : -content.anchoredPosition.X;
+            if (scrollDirection == ScrollDirection.Vertical) return content.anchoredPosition.Y;
+            return Reversed ? content.anchoredPosition.X : -content.anchoredPosition.X;
         }
         set
         {
@@ -76,7 +85,7 @@ public sealed class RecyclingScroller : Behaviour
             var content = scrollRect.content!;
             float p = Math.Clamp(float.IsFinite(value) ? value : 0, 0, ScrollSize);
             var a = content.anchoredPosition;
-            content.anchoredPosition = scrollDirection == ScrollDirection.Vertical ? new Vector2(a.X, p) : new Vector2(-p, a.Y);
+            content.anchoredPosition = scrollDirection == ScrollDirection.Vertical ? new Vector2(a.X, p) : new Vector2(Reversed ? p : -p, a.Y);
             scrollRect.StopMovement();
             RefreshVisible(force: false);
             ReportScroll();
@@ -188,7 +197,7 @@ public sealed class RecyclingScroller : Behaviour
 
         float n = float.IsFinite(normalizedPosition) ? Math.Clamp(normalizedPosition, 0, 1) : 0;
         float p = n * ScrollSize;
-        content.anchoredPosition = vertical ? new Vector2(0, p) : new Vector2(-p, 0);
+        content.anchoredPosition = vertical ? new Vector2(0, p) : new Vector2(Reversed ? p : -p, 0);
         scrollRect.StopMovement();
         RefreshVisible(force: true);
         ReportScroll();
@@ -280,8 +289,12 @@ public sealed class RecyclingScroller : Behaviour
             if (c.anchorMin != new Vector2(0, 1) || c.anchorMax != Vector2.One || c.pivot != new Vector2(0.5f, 1))
                 c.SetLayout(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, c.sizeDelta.Y));
         }
-        else if (c.anchorMin != Vector2.Zero || c.anchorMax != new Vector2(0, 1) || c.pivot != new Vector2(0, 0.5f))
-            c.SetLayout(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(c.sizeDelta.X, 0));
+        else
+        {
+            float side = Reversed ? 1f : 0f;
+            if (c.anchorMin != new Vector2(side, 0) || c.anchorMax != new Vector2(side, 1) || c.pivot != new Vector2(side, 0.5f))
+                c.SetLayout(new Vector2(side, 0), new Vector2(side, 1), new Vector2(side, 0.5f), Vector2.Zero, new Vector2(c.sizeDelta.X, 0));
+        }
     }
 
     // Views under the content that this list does not track (copied along when the list itself was
@@ -373,6 +386,9 @@ public sealed class RecyclingScroller : Behaviour
         if (scrollDirection == ScrollDirection.Vertical)
             rt.SetLayout(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1),
                 new Vector2((padding.left - padding.right) / 2f, -start), new Vector2(-(padding.left + padding.right), size));
+        else if (Reversed)
+            rt.SetLayout(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f),
+                new Vector2(-start, (padding.bottom - padding.top) / 2f), new Vector2(size, -(padding.top + padding.bottom)));
         else
             rt.SetLayout(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f),
                 new Vector2(start, (padding.bottom - padding.top) / 2f), new Vector2(size, -(padding.top + padding.bottom)));

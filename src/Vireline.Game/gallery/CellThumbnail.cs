@@ -72,6 +72,17 @@ public sealed class CellThumbnail
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="tex"/> in <paramref name="image"/>, sampled through its halved copies:
+    /// thumbnails are drawn far smaller than their pixels, and plain sampling there skips most of a thin
+    /// line, leaving it dotted and broken.
+    /// </summary>
+    public static void Show(RawImage image, Texture2D tex)
+    {
+        tex.filterMode = FilterMode.Trilinear;
+        image.texture = tex;
+    }
+
     /// <summary>Points the task at <paramref name="level"/> (creating the task first) and returns the name.</summary>
     public string Prepare(string level)
     {

@@ -21,8 +21,10 @@ public sealed class DailyLevelCellControl : Behaviour, IRecyclingScrollerDelegat
     public LoadingCellView? loadingCellViewPrefab;
     /// <summary>The feed's rows.</summary>
     [NonSerialized] public List<DailyLevelData> dailyEntityList = new();
-
-    private static bool IsThree => GameModule.Instance?.isThree ?? false;
+    /// <summary>The list's rows: the feed regrouped into rows of the grid's column count.</summary>
+    [NonSerialized] public List<DailyRow> rows = new();
+    /// <summary>The list's grid, from its width when it was last loaded.</summary>
+    [NonSerialized] public GalleryGrid grid = GalleryGrid.For(RuntimeDef.StandardResolution.X);
 
     /// <summary>Takes the feed and shows it at the remembered position.</summary>
     public void SetData()
@@ -32,17 +34,31 @@ public sealed class DailyLevelCellControl : Behaviour, IRecyclingScrollerDelegat
         vScroller.Delegate = this;
         vScroller.cellViewWillRecycle = RecycleCellView;
         vScroller.scrollerScrolled = OnScrollerScrolled;
+        grid = GalleryGrid.ForList(vScroller);
+        rows = DailyRow.Regroup(dailyEntityList, grid.Columns);
         vScroller.ReloadData(GameModule.Instance?.curDailyOffset ?? 0);
     }
 
-    public int GetNumberOfCells(RecyclingScroller s) => dailyEntityList.Count == 0 ? 1 : dailyEntityList.Count;
+    // A list whose width changed since it was laid out (the canvas's first layout pass, a resized
+    // window) regroups and lays its rows out again for the new width, at the same place.
+    protected override void LateUpdate()
+    {
+        if (vScroller is null || vScroller.Delegate != this) return;
+        var now = GalleryGrid.ForList(vScroller);
+        if (now == grid) return;
+        grid = now;
+        rows = DailyRow.Regroup(dailyEntityList, grid.Columns);
+        vScroller.ReloadData(vScroller.NormalizedScrollPosition);
+    }
+
+    public int GetNumberOfCells(RecyclingScroller s) => rows.Count == 0 ? 1 : rows.Count;
 
     public float GetCellViewSize(RecyclingScroller s, int i)
     {
-        if (dailyEntityList.Count == 0) return RuntimeDef.LoadCellSize;
+        if (rows.Count == 0) return RuntimeDef.LoadCellSize;
         if (i == 0) return RuntimeDef.DailyTopCellHeight;
-        if (dailyEntityList[i].l > DailyLevelData.MonthHeaderBase) return RuntimeDef.TextCellHeight;
-        return IsThree ? RuntimeDef.BroadLevelCellHeight : RuntimeDef.NormalLevelCellHeight;
+        if (rows[i].month >= 0) return RuntimeDef.TextCellHeight;
+        return grid.RowHeight;
     }
 
     private static LevelData? Level(int index) =>
@@ -50,35 +66,37 @@ public sealed class DailyLevelCellControl : Behaviour, IRecyclingScrollerDelegat
 
     public RecyclingCellView GetCellView(RecyclingScroller s, int i, int cellIndex)
     {
-        if (dailyEntityList.Count == 0) return s.GetCellView(loadingCellViewPrefab!);
-        var row = dailyEntityList[i];
-        if (i == 0)
+        if (rows.Count == 0) return s.GetCellView(loadingCellViewPrefab!);
+        var row = rows[i];
+        if (row.today >= 0 || i == 0)
         {
             var first = (DailyLevelFirstView)s.GetCellView(firstCellViewPrefab!);
             first.transform.localScale = System.Numerics.Vector3.One;
-            first.SetData(Level(row.l)?.n ?? "");
+            first.SetData(Level(row.today)?.n ?? "");
             first.Show();
             return first;
         }
-        if (row.l > DailyLevelData.MonthHeaderBase)
+        if (row.month >= 0)
         {
             var header = (TextCellView)s.GetCellView(textCellViewPrefab!);
             header.transform.localScale = System.Numerics.Vector3.One;
-            header.SetData(GalleryDates.MonthName(row.l - DailyLevelData.MonthHeaderBase, GalleryDates.PlayerCulture()));
+            header.SetData(GalleryDates.MonthName(row.month, GalleryDates.PlayerCulture()));
             return header;
         }
-        if (IsThree)
+        var slots = new (LevelData?, int)[grid.Columns];
+        for (int k = 0; k < slots.Length; k++) slots[k] = k < row.levels.Length ? (Level(row.levels[k]), row.days[k]) : (null, -1);
+        if (grid.Columns > 2)
         {
             var three = (DailyLevelCellThreeView)s.GetCellView(cellViewThreePrefab!);
             three.transform.localScale = System.Numerics.Vector3.One;
             three.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            three.SetData(Level(row.l), Level(row.m), Level(row.r), row.ld, row.md, row.rd);
+            three.SetData(slots, grid);
             return three;
         }
         var two = (DailyLevelCellView)s.GetCellView(cellViewPrefab!);
         two.transform.localScale = System.Numerics.Vector3.One;
         two.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        two.SetData(Level(row.l), Level(row.r), row.ld, row.rd);
+        two.SetData(slots[0].Item1, slots[1].Item1, slots[0].Item2, slots[1].Item2, grid);
         return two;
     }
 

@@ -14,9 +14,10 @@ public sealed class DailyLevelCellView : RecyclingCellView
     [NonSerialized] public int leftDay, rightDay;
 
     /// <summary>Stores the row and shows it.</summary>
-    public void SetData(LevelData? level1, LevelData? level2, int day1, int day2)
+    public void SetData(LevelData? level1, LevelData? level2, int day1, int day2, GalleryGrid? grid = null)
     {
         (leftLevel, rightLevel, leftDay, rightDay) = (level1, level2, day1, day2);
+        grid?.Place(new[] { leftCell, rightCell }, GalleryDirection.Mirrored);
         RefreshCellView();
     }
 

@@ -63,7 +63,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
     public void LoadPngCallback(Texture2D tex)
     {
         if (previewImage is null || !previewImage || previewImage.isDestroyed) return;
-        previewImage.texture = tex;
+        CellThumbnail.Show(previewImage, tex);
         Shown(previewImage, true);
         Shown(loadingImage, false);
         SetProgressImage();

@@ -23,6 +23,9 @@ public sealed class DailyLevelSingleCell : GalleryCell
         levelState = CurrentState;
         if (dayText is not null) dayText.text = day.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowLoading();
+        // The marks do not wait for the thumbnail: a tile whose picture fails to arrive still shows them.
+        SetProgressImage();
+        SetFillImage();
         StartLoad(_levelData.n);
     }
 

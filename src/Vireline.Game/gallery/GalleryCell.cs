@@ -117,7 +117,7 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
     protected bool TakeTexture(Texture2D tex)
     {
         if (previewImage is null || !previewImage || previewImage.isDestroyed) return false;
-        previewImage.texture = tex;
+        CellThumbnail.Show(previewImage, tex);
         SetShown(previewImage, true);
         SetShown(loadingImage, false);
         return true;

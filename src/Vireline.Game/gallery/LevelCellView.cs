@@ -16,10 +16,11 @@ public sealed class LevelCellView : RecyclingCellView
     [NonSerialized] public LevelData? rightLevelData;
 
     /// <summary>Stores the row's pictures and shows them.</summary>
-    public void SetData(LevelData? left, LevelData? right)
+    public void SetData(LevelData? left, LevelData? right, GalleryGrid? grid = null)
     {
         leftLevelData = left;
         rightLevelData = right;
+        grid?.Place(new[] { leftCell, rightCell }, GalleryDirection.Mirrored);
         RefreshCellView();
     }
 

@@ -31,11 +31,17 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
     {
         if (hScroller is not null)
         {
+            // Right-to-left languages read the categories from the right, as the tabs above them.
+            hScroller.rightToLeft = GalleryDirection.Mirrored;
             hScroller.Delegate = this;
             hScroller.cellViewWillRecycle = RecycleCellView;
         }
         page ??= GetComponent<ScrollRectPage>();
-        if (page is not null) page.endDragEvent = endDragEvent;
+        if (page is not null)
+        {
+            page.endDragEvent = endDragEvent;
+            page.rightToLeft = GalleryDirection.Mirrored;
+        }
         UpdatePage();
     }
 
@@ -53,6 +59,7 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
                 data.Add(d);
             }
         hScroller?.ReloadData(0);
+        laidOutWidth = hScroller?.ScrollRectSize ?? 0;
         int wanted = GameModule.Instance?.curCategoryIndex ?? 0;
         if (wanted != 0 && screenObject.activeInHierarchy) StartRoutine(OpenLater(wanted));
         else if (wanted != 0) pendingOpen = wanted;
@@ -74,17 +81,37 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
         ChangeChapterPageNoTween(index, () => navCellControl?.SetDefaultSelectedFirst(index));
     }
 
+    // The pager's width when its pages were last laid out.
+    [NonSerialized] private float laidOutWidth;
+
+    // A pager that changed width (the first layout pass of the canvas, a resized window) lays its
+    // pages out again at the new width, on the same category.
+    protected override void LateUpdate()
+    {
+        if (hScroller is null || data.Count == 0) return;
+        float width = hScroller.ScrollRectSize;
+        if (width <= 0 || Math.Abs(width - laidOutWidth) < 0.5f) return;
+        laidOutWidth = width;
+        int index = curIndex < 0 ? 0 : curIndex;
+        hScroller.ReloadData(0);
+        hScroller.JumpToDataIndex(index, 0, 0, true, hScrollerTweenType, 0f);
+    }
+
     protected override void Update()
     {
-        // Left and right arrows turn the category, as a swipe would (not while a popup has the keys).
+        // Left and right arrows turn the category, as a swipe would, towards the arrow's side of the strip
+        // (not while a popup has the keys).
         if (Vireline.UI.PopupStack.Blocking) return;
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) endDragEvent(curIndex - 1, _ => { });
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) endDragEvent(curIndex + 1, _ => { });
+        int back = GalleryDirection.Mirrored ? 1 : -1;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) endDragEvent(curIndex + back, _ => { });
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) endDragEvent(curIndex - back, _ => { });
     }
 
     public int GetNumberOfCells(RecyclingScroller scroller) => data.Count;
 
-    public float GetCellViewSize(RecyclingScroller scroller, int dataIndex) => RuntimeDef.StandardResolution.X;
+    // One category per page: a page is exactly as wide as the pager's window.
+    public float GetCellViewSize(RecyclingScroller scroller, int dataIndex) =>
+        scroller.ScrollRectSize > 0 ? scroller.ScrollRectSize : RuntimeDef.StandardResolution.X;
 
     public RecyclingCellView GetCellView(RecyclingScroller scroller, int dataIndex, int cellIndex)
     {
@@ -95,6 +122,7 @@ public sealed class LevelListControl : Behaviour, IRecyclingScrollerDelegate
         view.transform.localPosition = p with { Z = 0 };
         var container = view.screenObject.Find("Container");
         if (container is not null) container.transform.localPosition = System.Numerics.Vector3.Zero;
+        view.pageWidth = GetCellViewSize(scroller, dataIndex);
         view.SetData(data[dataIndex]);
         view.name = "Page_" + data[dataIndex].category;
         return view;

@@ -22,8 +22,13 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
 
     [NonSerialized] private MessageHandler? onReload;
 
-    private static bool IsThree => GameModule.Instance?.isThree ?? false;
-    private static int PerRow => IsThree ? RuntimeDef.BroadLevelCellNumber : RuntimeDef.NormalLevelCellNumber;
+    /// <summary>The page's grid, from the page's width when the list was last loaded.</summary>
+    [NonSerialized] public GalleryGrid grid = GalleryGrid.For(RuntimeDef.StandardResolution.X);
+
+    /// <summary>The page's width, set by the pager before it shows the page; 0 takes the page's own rectangle.</summary>
+    [NonSerialized] public float pageWidth;
+
+    private int PerRow => grid.Columns;
 
     protected override void Start()
     {
@@ -47,6 +52,7 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
         scroller.cellViewWillRecycle = RecycleCellView;
         scroller.Delegate = this;
         scroller.scrollerScrolled = OnScrollerScrolled;
+        MeasureGrid();
         scroller.ReloadData(StoredOffset());
     }
 
@@ -58,25 +64,31 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
 
     public int GetNumberOfCells(RecyclingScroller s) => levelCount == 0 ? 1 : RowSlots.RowCount(levelCount, PerRow);
 
-    public float GetCellViewSize(RecyclingScroller s, int dataIndex) =>
-        levelCount == 0 ? RuntimeDef.LoadCellSize : IsThree ? RuntimeDef.BroadLevelCellHeight : RuntimeDef.NormalLevelCellHeight;
+    public float GetCellViewSize(RecyclingScroller s, int dataIndex) => levelCount == 0 ? RuntimeDef.LoadCellSize : grid.RowHeight;
+
+    // The page is as wide as the pager's window: its grid follows that width.
+    private void MeasureGrid()
+    {
+        float width = pageWidth > 0 ? pageWidth : transform is RectTransform rt ? rt.rect.width : 0;
+        if (width > 0) grid = GalleryGrid.For(width);
+    }
 
     public RecyclingCellView GetCellView(RecyclingScroller s, int row, int cellIndex)
     {
         if (levelCount == 0 || data is null) return s.GetCellView(loadingCellViewPrefab!);
         var slots = RowSlots.Slots(data.levelList, row, PerRow);
-        if (IsThree)
+        if (PerRow > 2)
         {
             var three = (LevelCellThreeView)s.GetCellView(cellViewThreePrefab!);
             three.transform.localScale = System.Numerics.Vector3.One;
             three.name = data.category + "-" + row;
-            three.SetData(slots[0], slots[1], slots[2]);
+            three.SetData(slots, grid);
             return three;
         }
         var two = (LevelCellView)s.GetCellView(cellViewPrefab!);
         two.transform.localScale = System.Numerics.Vector3.One;
         two.name = data.category + "-" + row;
-        two.SetData(slots[0], slots[1]);
+        two.SetData(slots[0], slots[1], grid);
         return two;
     }
 
@@ -103,8 +115,8 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
         foreach (var row in content.screenObject.GetComponentsInChildren<RecyclingCellView>(true))
         {
             if (row == this) continue;
-            if (IsThree) (row as LevelCellThreeView)?.CellWillRecycle();
-            else (row as LevelCellView)?.CellWillRecycle();
+            (row as LevelCellThreeView)?.CellWillRecycle();
+            (row as LevelCellView)?.CellWillRecycle();
             if (row is LevelCellView or LevelCellThreeView) RowSlots.MoveAway(row);
         }
     }
@@ -120,6 +132,7 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
         levelCount = data.levelList.Count;
         var offsets = GameModule.Instance?.curCategoryOffsetY;
         if (reset && offsets is not null && data.index < offsets.Length) offsets[data.index] = 0;
+        MeasureGrid();
         scroller?.ReloadData(StoredOffset());
     }
 

@@ -33,15 +33,22 @@ public sealed class LevelSingleCell : GalleryCell
         levelState = PlayerModule.Instance?.GetLevelState(_levelData.n) ?? LevelState.Normal;
         SetShown(tagImage, false);
         ShowLoading();
+        // The marks do not wait for the thumbnail: a tile whose picture fails to arrive still shows them.
+        ShowMarks();
         StartLoad(_levelData.n);
+    }
+
+    private void ShowMarks()
+    {
+        SetProgressImage();
+        SetTagImage();
+        SetFillImage();
     }
 
     public override void LoadPngCallback(Texture2D tex)
     {
         if (!TakeTexture(tex)) return;
-        SetProgressImage();
-        SetTagImage();
-        SetFillImage();
+        ShowMarks();
     }
 
     /// <summary>Finished mark or progress bar.</summary>

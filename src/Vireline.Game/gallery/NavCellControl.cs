@@ -26,6 +26,7 @@ public sealed class NavCellControl : Behaviour, IRecyclingScrollerDelegate
     private void Hook()
     {
         if (hScroller is null) return;
+        hScroller.rightToLeft = GalleryDirection.Mirrored;
         hScroller.Delegate = this;
         hScroller.cellViewWillRecycle = RecycleCellView;
     }

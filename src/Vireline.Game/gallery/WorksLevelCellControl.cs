@@ -20,8 +20,20 @@ public sealed class WorksLevelCellControl : Behaviour, IRecyclingScrollerDelegat
     /// <summary>The list's scroll rectangle.</summary>
     public ScrollRect? scrollRect;
 
-    private static bool IsThree => GameModule.Instance?.isThree ?? false;
-    private static int PerRow => IsThree ? RuntimeDef.BroadLevelCellNumber : RuntimeDef.NormalLevelCellNumber;
+    /// <summary>The list's grid, from its width when it was last loaded.</summary>
+    [NonSerialized] public GalleryGrid grid = GalleryGrid.For(RuntimeDef.StandardResolution.X);
+
+    private int PerRow => grid.Columns;
+
+    // A list whose width changed since it was laid out (the canvas's first layout pass, a resized
+    // window) lays its rows out again for the new width, at the same place.
+    protected override void LateUpdate()
+    {
+        if (vScroller is null || vScroller.Delegate != this) return;
+        if (GalleryGrid.ForList(vScroller) == grid) return;
+        grid = GalleryGrid.ForList(vScroller);
+        vScroller.ReloadData(vScroller.NormalizedScrollPosition);
+    }
 
     /// <summary>Sets the tab.</summary>
     public void Init(WorksType _worksType) => worksType = _worksType;
@@ -43,6 +55,7 @@ public sealed class WorksLevelCellControl : Behaviour, IRecyclingScrollerDelegat
         data.Init(worksType);
         if (vScroller is null) return;
         vScroller.ClearRecycled();
+        grid = GalleryGrid.ForList(vScroller);
         vScroller.ReloadData(StoredOffset());
     }
 
@@ -54,10 +67,12 @@ public sealed class WorksLevelCellControl : Behaviour, IRecyclingScrollerDelegat
         RefreshView();
     }
 
-    /// <summary>Sends the list gliding back towards its top.</summary>
+    /// <summary>Glides the list back to its top.</summary>
     public void ResetScroll()
     {
-        if (scrollRect is not null) scrollRect.velocity = new System.Numerics.Vector2(0, 100);
+        if (vScroller is null || vScroller.NumberOfCells == 0) return;
+        scrollRect?.StopMovement();
+        vScroller.JumpToDataIndex(0, 0, 0, true, Ease.OutCubic, 0.3f);
     }
 
     /// <summary>The scroll slot of the tab.</summary>
@@ -72,25 +87,25 @@ public sealed class WorksLevelCellControl : Behaviour, IRecyclingScrollerDelegat
 
     public int GetNumberOfCells(RecyclingScroller s) => RowSlots.RowCount(data.levelList.Count, PerRow);
 
-    public float GetCellViewSize(RecyclingScroller s, int i) => IsThree ? RuntimeDef.BroadLevelCellHeight : RuntimeDef.NormalLevelCellHeight;
+    public float GetCellViewSize(RecyclingScroller s, int i) => grid.RowHeight;
 
     public RecyclingCellView GetCellView(RecyclingScroller s, int row, int cellIndex)
     {
         var list = data.levelList;
         string At(int k) => row * PerRow + k < list.Count ? list[row * PerRow + k] : "";
         var name = worksType.ToString() + row.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (IsThree)
+        if (PerRow > 2)
         {
             var three = (WorksLevelCellThreeView)s.GetCellView(cellViewThreePrefab!);
             three.transform.localScale = System.Numerics.Vector3.One;
             three.name = name;
-            three.SetData(At(0), At(1), At(2), worksType);
+            three.SetData(Enumerable.Range(0, PerRow).Select(At).ToArray(), worksType, grid);
             return three;
         }
         var two = (WorksLevelCellView)s.GetCellView(cellViewPrefab!);
         two.transform.localScale = System.Numerics.Vector3.One;
         two.name = name;
-        two.SetData(At(0), At(1), worksType);
+        two.SetData(At(0), At(1), worksType, grid);
         return two;
     }
 

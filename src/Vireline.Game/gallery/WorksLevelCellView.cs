@@ -14,9 +14,10 @@ public sealed class WorksLevelCellView : RecyclingCellView
     [NonSerialized] public WorksType worksType;
 
     /// <summary>Stores the row and shows it.</summary>
-    public void SetData(string level1, string level2, WorksType wt)
+    public void SetData(string level1, string level2, WorksType wt, GalleryGrid? grid = null)
     {
         (leftLevel, rightLevel, worksType) = (level1 ?? "", level2 ?? "", wt);
+        grid?.Place(new[] { leftCell, rightCell }, GalleryDirection.Mirrored);
         RefreshCellView();
     }
 

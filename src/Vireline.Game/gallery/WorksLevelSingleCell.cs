@@ -21,6 +21,9 @@ public sealed class WorksLevelSingleCell : GalleryCell
         levelState = PlayerModule.Instance?.GetLevelState(level) ?? LevelState.Normal;
         worksType = _worksType;
         ShowLoading();
+        // The marks do not wait for the thumbnail: a tile whose picture fails to arrive still shows them.
+        SetProgressImage();
+        SetFillImage();
         StartLoad(level);
     }
 

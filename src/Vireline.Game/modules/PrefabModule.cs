@@ -103,6 +103,8 @@ public sealed class PrefabModule : Singleton<PrefabModule>
         t.localRotation = Quaternion.Identity;
         t.localScale = Vector3.One;
         if (t is RectTransform rt) RectExtension.StretchFull(rt, 0, 0, 0, 0);
+        // Windows and panels read from the right in right-to-left languages.
+        if (Text.IsRightToLeftLanguage(Text.defaultLanguage)) LayoutMirror.Apply(t);
         var ctrl = obj.GetComponent<T>();
         if (ctrl is null) Log.Error($"[PrefabModule] {template} has no {typeof(T).Name}");
         return ctrl;

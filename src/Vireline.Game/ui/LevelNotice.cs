@@ -64,7 +64,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         if (level.Length == 0) return;
         thumb ??= new CellThumbnail(GetInstanceID(), tex =>
         {
-            if (previewImage is not null && previewImage) previewImage.texture = tex;
+            if (previewImage is not null && previewImage) Vireline.Gallery.CellThumbnail.Show(previewImage, tex);
         });
         thumb.Prepare(level);
         thumb.Request();

@@ -13,6 +13,8 @@ public class ScrollRectPage : ScrollRectReEx
     public int curCategoryIndex;
     /// <summary>Number of pages; kept current by the owner.</summary>
     public int categoryCount;
+    /// <summary>Pages run from right to left (right-to-left languages): a drag to the right aims at the next page.</summary>
+    public bool rightToLeft;
     /// <summary>Told the chosen page; calls back true when it takes over, false to let the drag settle.</summary>
     public Action<int, Action<bool>>? endDragEvent;
 
@@ -30,7 +32,9 @@ public class ScrollRectPage : ScrollRectReEx
     /// <summary>Chooses the page and hands the end of the drag to the owner.</summary>
     public override void OnEndDrag(PointerEventData eventData)
     {
-        var target = TargetPage(firstX, secondX, curCategoryIndex, categoryCount, Threshold);
+        var target = rightToLeft
+            ? TargetPage(secondX, firstX, curCategoryIndex, categoryCount, Threshold)
+            : TargetPage(firstX, secondX, curCategoryIndex, categoryCount, Threshold);
         if (endDragEvent is null)
         {
             // Nobody turns the pages: the drag still has to end, or the view would keep following it.

@@ -28,9 +28,19 @@ public sealed class UIConfirmWarning : UIPopupWindow
     /// <summary>Shows the localised title (as a question) and text of the two keys, and keeps what confirming runs.</summary>
     public void SetData(string title, string desc, ConfirmDelegate process)
     {
-        if (titleText is not null) titleText.text = title.ToLocale() + "?";
+        if (titleText is not null) titleText.text = AsQuestion(title.ToLocale());
         if (descText is not null) descText.text = desc.ToLocale();
         ConfirmProcess = process;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as a question in the player's language: its own question mark ("؟", a
+    /// full-width "？", "¿…?") and spacing (a no-break space before the French "?").
+    /// </summary>
+    public static string AsQuestion(string text)
+    {
+        var form = "QUESTION".ToLocale();
+        return form.Contains("{0}", StringComparison.Ordinal) ? form.Replace("{0}", text, StringComparison.Ordinal) : text + "?";
     }
 
     /// <summary>Closes the window, then runs the confirmed action.</summary>

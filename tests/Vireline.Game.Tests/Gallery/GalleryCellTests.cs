@@ -41,17 +41,20 @@ public sealed class GalleryCellTests : IDisposable
     }
 
     [Fact]
-    public void The_last_row_of_seven_shows_one_picture_and_an_empty_slot()
+    public void The_last_row_of_seven_shows_one_picture_and_empty_slots()
     {
         g.Launch();
         g.game.RunUntil(() => GalleryHarness.ShownLevels().Count >= 2);
         var page = GalleryHarness.Live<LevelListControl>().Single().CurLevelListView()!;
-        Assert.Equal(4, page.GetNumberOfCells(page.scroller!));
-        Assert.Equal(480, page.GetCellViewSize(page.scroller!, 0));
-        page.scroller!.JumpToDataIndex(3);
+        Assert.Equal(3, page.GetNumberOfCells(page.scroller!));
+        // Square 320-unit tiles three to a row and a 36-unit gap on a 1080-unit-wide page.
+        Assert.Equal(356, page.GetCellViewSize(page.scroller!, 0));
+        page.scroller!.JumpToDataIndex(2);
         g.Frames();
-        var last = GalleryHarness.Live<LevelCellView>().Single(r => r.leftLevelData?.n == "f7");
-        Assert.Null(last.rightLevelData);
+        var last = GalleryHarness.Live<LevelCellThreeView>().Single(r => r.screenObject.activeInHierarchy && r.leftLevel?.n == "f7");
+        Assert.Null(last.midLevel);
+        Assert.Null(last.rightLevel);
+        Assert.False(last.midCell!.content!.activeSelf);
         Assert.False(last.rightCell!.content!.activeSelf);
         Assert.True(last.leftCell!.content!.activeSelf);
     }
@@ -82,11 +85,15 @@ public sealed class GalleryCellTests : IDisposable
         player.UpdateLevelProgress("f3", 10);
         player.FinishLevel("f3");
         GalleryHarness.Live<LibraryPanelCtrl>().Single().RefreshListView();
-        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Count(c => c.levelData?.n is "f2" or "f3" && c.previewImage!.texture is not null) == 2);
+        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Any(c => c.levelData?.n == "f2" && c.previewImage!.texture is not null));
         var started = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f2");
         Assert.True(started.progressBack!.screenObject.activeSelf);
         Assert.Equal(0.37f, started.progressImage!.fillAmount, 3);
         Assert.False(started.finishImage!.screenObject.activeSelf);
+        // The finished picture moved to the end of the list: scroll down to it.
+        var page = GalleryHarness.Live<LevelListControl>().Single().CurLevelListView()!;
+        page.scroller!.ScrollPosition = page.scroller.ScrollSize;
+        g.game.RunUntil(() => GalleryHarness.Live<LevelSingleCell>().Any(c => c.levelData?.n == "f3" && c.previewImage!.texture is not null));
         var done = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f3");
         Assert.True(done.finishImage!.screenObject.activeSelf);
         Assert.False(done.progressBack!.screenObject.activeSelf);
@@ -100,6 +107,9 @@ public sealed class GalleryCellTests : IDisposable
 
         object? args = null;
         MessageModule.Instance!.AddMessageHandler(MessageNames.EnterLevel, (_, e) => args = e);
+        page.scroller.ScrollPosition = 0;
+        g.Frames();
+        started = GalleryHarness.Live<LevelSingleCell>().First(c => c.levelData?.n == "f2");
         started.OnLevelCellBtn();
         Assert.Equal(true, ((TwoEventArgs)args!).arg2);
     }
@@ -130,7 +140,7 @@ public sealed class GalleryCellTests : IDisposable
         int header = rows.FindIndex(r => r.l > DailyLevelData.MonthHeaderBase);
         Assert.Equal(1, header);
         Assert.Equal(80, control.GetCellViewSize(control.vScroller!, header));
-        Assert.Equal(480, control.GetCellViewSize(control.vScroller!, header + 1));
+        Assert.Equal(356, control.GetCellViewSize(control.vScroller!, header + 1));
         g.game.RunUntil(() => GalleryHarness.Live<DailyLevelSingleCell>().Any(c => c.previewImage!.texture is not null));
         var cell = GalleryHarness.Live<DailyLevelSingleCell>().First(c => c.levelData is not null && c.screenObject.activeInHierarchy);
         Assert.Matches("^[0-9]+$", cell.dayText!.text);

@@ -314,6 +314,9 @@ public sealed class GalleryFlowTests : IDisposable
     [Fact]
     public void A_daily_picture_opens_for_painting_and_coming_back_reopens_the_daily_panel_where_it_was()
     {
+        // Two months of daily pictures: more than the window holds, three to a row.
+        g.Publish("dc", "dc", "{\"sd\":\"01/01/2026\",\"data\":[" + string.Join(",", Enumerable.Range(0, 66).Select(i => $"{{\"n\":\"d{i}\",\"b\":0,\"u\":0}}")) + "]}");
+        foreach (var i in Enumerable.Range(10, 56)) g.site.Put($"/dat/d{i}/d{i}.png", TestPng.Bytes(8, 8));
         var flow = g.Launch();
         foreach (var n in GalleryHarness.Live<FirstLevelNotify>()) n.HideForce();
         g.UseHarnessClock();

@@ -22,8 +22,10 @@ public static class PlayScreen
 
     public static (int x, int y) At(float refX, float refY) => ((int)MathF.Round(refX * S), (int)MathF.Round(refY * S));
 
-    // Gallery: tiles three to a row, the tab bar, the works panel's sub-tabs (reference units, y from the top).
-    public static (int x, int y) Tile(int index) => At(180 + 360 * (index % 3), 460 + 320 * (index / 3));
+    // Gallery: square tiles three to a row (320 units, 36 apart, the lists' tops at 300), the tab bar,
+    // the works panel's sub-tabs (reference units, y from the top).
+    public const float TileEdge = 320, TileStep = 356;
+    public static (int x, int y) Tile(int index) => At(24 + TileEdge / 2 + TileStep * (index % 3), 300 + TileStep / 2 + TileStep * (index / 3));
     public static readonly (int x, int y) LibraryTab = At(180, 1830);
     public static readonly (int x, int y) WorksTab = At(900, 1830);
     public static readonly (int x, int y) FinishedTab = At(540, 218);
@@ -49,18 +51,23 @@ public static class PlayScreen
 
     /// <summary>Unpainted line art: ink, and hardly any colour (badges and the heart sit in the corners).</summary>
     public static bool LineArtTile(Screenshot s, int index) =>
-        s.Count(Thumb(Tile(index)), IsInk) > 60 && Share(s, Thumb(Tile(index)), Colourful) < 0.12;
+        s.Count(Thumb(Tile(index)), IsThumbnailLine) > 60 && Share(s, Thumb(Tile(index)), Colourful) < 0.12;
+
+    /// <summary>A line of a thumbnail: shrunk to a tile by averaging, a thin line turns grey rather than ink.</summary>
+    public static bool IsThumbnailLine(Color32 c) => c.r < 215 && c.g < 215 && c.b < 215;
 
     /// <summary>The finished mark in the lower right corner of a tile.</summary>
     public static bool FinishedMark(Screenshot s, int index)
     {
         var (x, y) = Tile(index);
-        return s.Count(new RectInt(x + 24, y + 18, 36, 36), Done, tolerance: 30) > 60;
+        // The mark's centre sits 66 units in from the tile's lower right corner.
+        int d = (int)MathF.Round((TileEdge / 2 - 66) * S);
+        return s.Count(new RectInt(x + d - 18, y + d - 18, 36, 36), Done, tolerance: 30) > 60;
     }
 
     public static bool Dimmed(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Dim, 24) && Screenshot.Near(s[20, 800], Dim, 24);
 
-    public static bool GalleryShowing(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Paper, 6) && s.Count(Thumb(Tile(0)), IsInk) > 60;
+    public static bool GalleryShowing(Screenshot s) => Screenshot.Near(s[Width / 2, 800], Paper, 6) && s.Count(Thumb(Tile(0)), IsThumbnailLine) > 60;
 
     /// <summary>The top edge of a modal card on a dimmed screen (its centre column turns white), or -1.</summary>
     public static int CardTop(Screenshot s)
