@@ -60,6 +60,7 @@ public static class PaintScene
         paint.longPressTouch.minDuration = 0.5f;
 
         var ui = PaintUICtrl.Build(out var canvas);
+        if (Vireline.Gallery.GalleryDirection.Mirrored) ui.MirrorForRightToLeft();
         ui.paintCtrl = paint;
         paint.paintUICtrl = ui;
         paint.sketchCellControl = ui.sketchCellControl;

@@ -9,6 +9,29 @@ public sealed partial class PaintUICtrl
     private static readonly Color Accent = new(0.36f, 0.55f, 0.95f, 1f);
     private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
 
+    /// <summary>
+    /// Lays the overlay out for a language read from right to left: back buttons at the right with their
+    /// arrow pointing right, the hint at the right, the palette and the completion icons running from the
+    /// right, the progress bar filling from the right. The picture itself is never mirrored. False when it
+    /// was mirrored already.
+    /// </summary>
+    public bool MirrorForRightToLeft()
+    {
+        if (!LayoutMirror.Apply(transform)) return false;
+        mirrored = true;
+        if (sketchCellControl?.hScroller is { } strip) strip.rightToLeft = true;
+        if (progressBar is not null) progressBar.fillOrigin = (int)OriginHorizontal.Right;
+        foreach (var t in screenObject.GetComponentsInChildren<Text>(includeInactive: true))
+            if (t.text == BackGlyph) t.text = BackGlyphRightToLeft;
+        return true;
+    }
+
+    // Whether the overlay reads from the right (see MirrorForRightToLeft).
+    private bool mirrored;
+
+    private const string BackGlyph = "\u2190";
+    private const string BackGlyphRightToLeft = "\u2192";
+
     /// <summary>Builds the overlay's canvas and every element in code; returns the controller.</summary>
     public static PaintUICtrl Build(out Canvas canvas)
     {
@@ -60,7 +83,7 @@ public sealed partial class PaintUICtrl
         ui.progressBar.fillAmount = 0;
         ui.progressText = Label(ui.progressRect, "ProgressText", "0%", 26, TextAnchor.MiddleCenter, Ink);
 
-        var back = RoundButton("BackBtn", play, disc, new Vector2(0, 1), new Vector2(40, -40), new Vector2(0, 1), "\u2190", 64);
+        var back = RoundButton("BackBtn", play, disc, new Vector2(0, 1), new Vector2(40, -40), new Vector2(0, 1), BackGlyph, 64);
         back.onClick.AddListener(ui.OnBackBtn);
         ui.autoBtn = RoundButton("AutoBtn", play, disc, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(1, 1), "\u25B6\u25B6", 40);
         ui.autoBtn.onClick.AddListener(ui.AutoPaint);
@@ -106,7 +129,7 @@ public sealed partial class PaintUICtrl
         ui.shareBtn = buttons[2];
         buttons[3].screenObject.name = "ContinueBtn";
         buttons[3].onClick.AddListener(ui.OnContinueBtn);
-        var endBackBtn = RoundButton("EndBackBtn", end, disc, new Vector2(0, 1), new Vector2(40, -40), new Vector2(0, 1), "\u2190", 64);
+        var endBackBtn = RoundButton("EndBackBtn", end, disc, new Vector2(0, 1), new Vector2(40, -40), new Vector2(0, 1), BackGlyph, 64);
         endBackBtn.onClick.AddListener(ui.OnBackBtn);
 
         // Click feedback.

@@ -106,7 +106,11 @@ public sealed partial class PaintUICtrl : Behaviour
     public void AdjustSketchBar()
     {
         if (tipsBtnObj?.transform is RectTransform tips)
-            tips.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, 250), new Vector2(100, 100));
+        {
+            // The hint sits at the reading side's start: the left, or the right in a mirrored overlay.
+            var corner = mirrored ? Vector2.UnitX : Vector2.Zero;
+            tips.SetLayout(corner, corner, corner, new Vector2(mirrored ? -50 : 50, 250), new Vector2(100, 100));
+        }
         bottomBgRect?.SetLayout(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 200));
         progressRect?.SetLayout(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 30));
         if (sketchObj?.transform is RectTransform strip)

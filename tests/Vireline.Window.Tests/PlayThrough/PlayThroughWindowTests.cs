@@ -162,7 +162,7 @@ public sealed class PlayThroughWindowTests
                 if (preparedAll)
                 {
                     Assert.True(again.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(60)), again.Output);
-                    Assert.Matches(@"\(0 packed, \d+ reused\)", again.Output);
+                    Assert.True(System.Text.RegularExpressions.Regex.IsMatch(again.Output, @"\(0 packed, \d+ reused\)"), again.Output);
                 }
                 // Having finished a picture, the player may be asked for a rating.
                 if (card is not null) report.Step(card, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
