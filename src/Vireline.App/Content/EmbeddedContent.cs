@@ -105,7 +105,9 @@ public static class EmbeddedContent
             if (ReferenceEquals(PicturePreparation.Current, preparation)) PicturePreparation.Current = null;
             var report = done.Result;
             foreach (var e in report.errors) Log.Warning("[EmbeddedContent] " + e);
-            Log.Info($"[EmbeddedContent] pictures ready in {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
+            // "ready" only when every picture is: a preparation stopped by quitting, or one that failed, says so.
+            if (report.Ok) Log.Info($"[EmbeddedContent] pictures ready in {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
+            else Log.Info($"[EmbeddedContent] pictures not all ready after {report.elapsed.TotalSeconds:0.0} s ({report.packed} packed, {report.reused} reused)");
         }, TaskScheduler.Default);
         return preparation;
     }

@@ -33,6 +33,7 @@ public sealed class PlayThroughWindowTests
             string level;
             PictureRecord picture;
             bool preparedAll;
+            string firstOutput;
             using (var game = GameProcess.Start(display.Name, dataDir, window: $"{Width}x{Height}"))
             {
                 var id = game.WaitForWindow();
@@ -147,7 +148,8 @@ public sealed class PlayThroughWindowTests
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit when its window was closed");
                 Assert.Equal(0, game.ExitCode);
                 Assert.Contains("[GameApp] quit", game.Output);
-                preparedAll = game.Output.Contains("[EmbeddedContent] pictures ready", StringComparison.Ordinal);
+                firstOutput = game.Output;
+                preparedAll = firstOutput.Contains("[EmbeddedContent] pictures ready", StringComparison.Ordinal);
             }
 
             // Relaunch: nothing prepared again, the same progress, the same works.
@@ -162,7 +164,7 @@ public sealed class PlayThroughWindowTests
                 if (preparedAll)
                 {
                     Assert.True(again.WaitForOutput("[EmbeddedContent] pictures ready", TimeSpan.FromSeconds(60)), again.Output);
-                    Assert.True(System.Text.RegularExpressions.Regex.IsMatch(again.Output, @"\(0 packed, \d+ reused\)"), again.Output);
+                    Assert.True(System.Text.RegularExpressions.Regex.IsMatch(again.Output, @"\(0 packed, \d+ reused\)"), "first start:\n" + firstOutput + "\nrelaunch:\n" + again.Output);
                 }
                 // Having finished a picture, the player may be asked for a rating.
                 if (card is not null) report.Step(card, "relaunch-card", "after the relaunch a card asks for a rating; it is closed");
