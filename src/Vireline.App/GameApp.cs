@@ -31,7 +31,7 @@ public static class GameApp
             return 1;
         }
         // Only the copy that holds the folder may clear what an interrupted write of an earlier run left.
-        Vireline.Utility.AtomicFile.SweepTemporaryFiles(dataFolder);
+        AtomicFile.SweepTemporaryFiles(dataFolder);
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();
