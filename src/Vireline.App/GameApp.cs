@@ -87,7 +87,7 @@ public static class GameApp
         try
         {
             int first = 0;
-            if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
+            if (options.uiDemo) SceneManager.RegisterScene(0, static () => Vireline.UiDemo.UiToolkitDemo.Build());
             else if (options.placeholder) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
             else
             {
