@@ -32,6 +32,7 @@ public static class GameApp
         }
         // Only the copy that holds the folder may clear what an interrupted write of an earlier run left.
         AtomicFile.SweepTemporaryFiles(dataFolder);
+        if (Application.configPath != dataFolder) AtomicFile.SweepTemporaryFiles(Application.configPath);
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();
