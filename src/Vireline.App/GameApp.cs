@@ -31,7 +31,8 @@ public static class GameApp
             return 1;
         }
         // Only the copy that holds the folder may clear what an interrupted write of an earlier run left.
-        Vireline.Utility.AtomicFile.SweepTemporaryFiles(dataFolder);
+        AtomicFile.SweepTemporaryFiles(dataFolder);
+        if (Application.configPath != dataFolder) AtomicFile.SweepTemporaryFiles(Application.configPath);
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
         Vireline.Extras.PictureImport.Packer = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();
@@ -87,7 +88,7 @@ public static class GameApp
         try
         {
             int first = 0;
-            if (options.uiDemo) SceneManager.RegisterScene(0, static () => UiToolkitDemo.Build());
+            if (options.uiDemo) SceneManager.RegisterScene(0, static () => Vireline.UiDemo.UiToolkitDemo.Build());
             else if (options.placeholder) SceneManager.RegisterScene(0, LaunchScreen.BuildScene);
             else
             {

@@ -5,8 +5,8 @@ namespace Vireline.Engine.Raylib;
 /// <summary>How the native window is opened.</summary>
 public sealed class RaylibWindowSettings
 {
-    /// <summary>Window title; tests find the window by it.</summary>
-    public string title = "Vireline";
+    /// <summary>Window title, unless set the product's name; tests find the window by it.</summary>
+    public string title = Application.productName;
 
     /// <summary>Client size in screen points.</summary>
     public Vector2Int size = new(540, 960);

@@ -32,7 +32,7 @@ public sealed class GalleryLaunchFigure : IBenchFigure
             .Where(File.Exists).Select(File.ReadAllBytes).ToList();
         double decode = PaintBench.MedianSeconds(() => { }, () =>
         {
-            foreach (var bytes in files) ImageCodec.TryDecode(bytes, out _);
+            foreach (var bytes in files) TextureCodec.TryDecode(bytes, out _);
         }, minRuns: 7, minTotalSeconds: 0.3);
         double launch = launches[launches.Count / 2];
         Console.WriteLine($"launch_to_page_ms={PaintBench.F(launch * 1000)} decode_page_ms={PaintBench.F(decode * 1000)} tiles={files.Count} " +

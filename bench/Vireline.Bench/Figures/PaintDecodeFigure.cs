@@ -29,7 +29,7 @@ public sealed class PaintDecodeFigure : IBenchFigure
         }
         else
         {
-            png = ImageCodec.EncodePng(PaintMakeMapFigure.Size, PaintMakeMapFigure.Size, PaintMakeMapFigure.Build());
+            png = TextureCodec.EncodePng(PaintMakeMapFigure.Size, PaintMakeMapFigure.Size, PaintMakeMapFigure.Build());
         }
 
         var engine = new PaintEngine();
@@ -49,7 +49,7 @@ public sealed class PaintDecodeFigure : IBenchFigure
             Console.Error.WriteLine($"decode failed: {error}");
             return 1;
         }
-        double pngOnly = PaintBench.MedianSeconds(() => { }, () => ImageCodec.TryDecode(png, out _), minRuns: 9, minTotalSeconds: 1.0);
+        double pngOnly = PaintBench.MedianSeconds(() => { }, () => TextureCodec.TryDecode(png, out _), minRuns: 9, minTotalSeconds: 1.0);
         long pixels = (long)w * h;
         Console.WriteLine($"pixels={pixels} median_s={PaintBench.F(s)} ns_per_px={PaintBench.F(s * 1e9 / pixels)} size={w}x{h} " +
                           $"png_decode_s={PaintBench.F(pngOnly)} ratio_to_png_decode={PaintBench.F(s / pngOnly)}");

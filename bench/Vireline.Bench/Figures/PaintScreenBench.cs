@@ -169,9 +169,9 @@ internal sealed partial class PaintScreenBench : IDisposable
             var s = sketches[big ? 1 : 1 + uid % 8];
             colorRgba[o] = (byte)s.r; colorRgba[o + 1] = (byte)s.g; colorRgba[o + 2] = (byte)s.b;
         }
-        zone = ImageCodec.EncodePng(Side, Side, zoneRgba);
-        color = ImageCodec.EncodeJpeg(Side, Side, colorRgba, 90);
-        line = ImageCodec.EncodePng(Side, Side, lineRgba);
+        zone = TextureCodec.EncodePng(Side, Side, zoneRgba);
+        color = TextureCodec.EncodeJpeg(Side, Side, colorRgba, 90);
+        line = TextureCodec.EncodePng(Side, Side, lineRgba);
     }
 
     private byte[] Package()

@@ -25,9 +25,9 @@ public sealed class PaintScreenEnterFigure : IBenchFigure
         enters.Sort();
         double decode = PaintBench.MedianSeconds(() => { }, () =>
         {
-            ImageCodec.TryDecode(b.line, out _);
-            ImageCodec.TryDecode(b.color, out _);
-            ImageCodec.TryDecode(b.zone, out _);
+            TextureCodec.TryDecode(b.line, out _);
+            TextureCodec.TryDecode(b.color, out _);
+            TextureCodec.TryDecode(b.zone, out _);
         }, minRuns: 7, minTotalSeconds: 0.5);
         double enter = enters[enters.Count / 2];
         Console.WriteLine($"backend={(b.OnGpu ? "raylib" : "headless")} enter_ms={PaintBench.F(enter * 1000)} decode3_ms={PaintBench.F(decode * 1000)} " +

@@ -207,7 +207,7 @@ public static class PackageChecker
         }
 
         int gap = options.TouchGapFor(side);
-        foreach (var (a, b) in TouchingPairs(ids, w, h, gap, options.MinTouchFor(side)))
+        foreach (var (a, b) in TouchingZones.Pairs(ids, w, h, gap, options.MinTouchFor(side)))
         {
             if (zones.TryGetValue(a, out var za) && zones.TryGetValue(b, out var zb) && za.sketchId == zb.sketchId)
                 reports.Add(place + $" zone {Math.Min(a, b)}", $"touches zone {Math.Max(a, b)} of the same colour {za.sketchId}");
@@ -274,34 +274,6 @@ public static class PackageChecker
             if (!best.TryGetValue(id, out var b) || d2[i] > b) best[id] = d2[i];
         }
         return best.ToDictionary(kv => kv.Key, kv => 2 * Math.Sqrt(kv.Value) + 1);
-    }
-
-    /// <summary>
-    /// Pairs of different zones that face each other directly or across at most <paramref name="gap"/> outline
-    /// pixels along a border: at least <paramref name="minCrossings"/> rows or columns cross from one to the other.
-    /// Zones that only meet at a corner (where four outlines join) cross in a row or two and do not count.
-    /// </summary>
-    static HashSet<(int, int)> TouchingPairs(int[] ids, int w, int h, int gap, int minCrossings)
-    {
-        var crossings = new Dictionary<(int, int), int>();
-        void Scan(int start, int step, int count)
-        {
-            int last = 0, run = 0;
-            for (int k = 0; k < count; k++)
-            {
-                int id = ids[start + k * step];
-                if (id == 0) { run++; continue; }
-                if (last != 0 && id != last && run <= gap)
-                {
-                    var key = last < id ? (last, id) : (id, last);
-                    crossings[key] = crossings.GetValueOrDefault(key) + 1;
-                }
-                last = id; run = 0;
-            }
-        }
-        for (int y = 0; y < h; y++) Scan(y * w, 1, w);
-        for (int x = 0; x < w; x++) Scan(x, w, h);
-        return crossings.Where(kv => kv.Value >= minCrossings).Select(kv => kv.Key).ToHashSet();
     }
 
     /// <summary>Checks a gallery thumbnail: a PNG of 512 × 512.</summary>

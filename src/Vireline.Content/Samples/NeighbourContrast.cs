@@ -1,3 +1,4 @@
+using Vireline.Content.Checking;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
 
@@ -26,32 +27,12 @@ public static class NeighbourContrast
             uint p = map.pixels[i];
             ids[i] = ZoneColorCode.Decode(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p));
         }
-        var crossings = new Dictionary<(int, int), int>();
-        void Scan(int start, int step, int count)
-        {
-            int last = 0, run = 0;
-            for (int k = 0; k < count; k++)
-            {
-                int id = ids[start + k * step];
-                if (id == 0) { run++; continue; }
-                if (last != 0 && id != last && run <= gap)
-                {
-                    var key = last < id ? (last, id) : (id, last);
-                    crossings[key] = crossings.GetValueOrDefault(key) + 1;
-                }
-                last = id;
-                run = 0;
-            }
-        }
-        for (int y = 0; y < h; y++) Scan(y * w, 1, w);
-        for (int x = 0; x < w; x++) Scan(x, w, h);
-
         var lab = picture.sketches.ToDictionary(s => s.id, s => Lab.FromRgb(s.r, s.g, s.b));
         var colourOf = picture.zones.ToDictionary(z => z.uid, z => z.sketchId);
         var result = new List<Pair>();
-        foreach (var ((a, b), n) in crossings)
+        foreach (var (a, b) in TouchingZones.Pairs(ids, w, h, gap, minCrossings))
         {
-            if (n < minCrossings || !colourOf.TryGetValue(a, out int ca) || !colourOf.TryGetValue(b, out int cb)) continue;
+            if (!colourOf.TryGetValue(a, out int ca) || !colourOf.TryGetValue(b, out int cb)) continue;
             result.Add(new Pair(a, b, lab[ca].Distance(lab[cb])));
         }
         return result;

@@ -42,6 +42,14 @@ public abstract class GestureRecognizer : PointerGesture
         }
     }
 
+    /// <summary>Takes the latest press as the gesture's pointer and focus, and makes the gesture possible.</summary>
+    protected void BeginPress()
+    {
+        pointerId = pressId;
+        focusPosition = pressPosition;
+        SetState(GestureState.Possible);
+    }
+
     /// <summary>Back to <see cref="GestureState.Idle"/> without telling anyone (after an end or failure).</summary>
     protected void Rest() => current = GestureState.Idle;
 

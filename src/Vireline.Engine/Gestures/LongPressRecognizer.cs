@@ -10,8 +10,6 @@ namespace Vireline.Engine;
 /// </summary>
 public sealed class LongPressRecognizer : GestureRecognizer
 {
-    private Vector2 start;
-    private float startTime;
     private bool tracking;
     private bool rightHeld;
 
@@ -23,7 +21,7 @@ public sealed class LongPressRecognizer : GestureRecognizer
     /// <summary>How far in pixels the pointer may move while held. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
     public float maxDistance
     {
-        get => maxDistanceSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        get => maxDistanceSetting ?? DefaultSlop;
         set => maxDistanceSetting = value;
     }
 
@@ -39,17 +37,13 @@ public sealed class LongPressRecognizer : GestureRecognizer
             return;
         }
         tracking = true;
-        pointerId = id;
-        start = position;
-        focusPosition = position;
-        startTime = Time.unscaledTime;
-        SetState(GestureState.Possible);
+        BeginPress();
     }
 
     protected override void OnPointerMove(int id, Vector2 position)
     {
         if (!tracking || id != pointerId) return;
-        if (state == GestureState.Possible && Vector2.Distance(position, start) > maxDistance) Stop(cancelled: false);
+        if (state == GestureState.Possible && Vector2.Distance(position, pressPosition) > maxDistance) Stop(cancelled: false);
     }
 
     protected override void OnPointerUp(int id, Vector2 position, bool cancelled)
@@ -57,7 +51,7 @@ public sealed class LongPressRecognizer : GestureRecognizer
         if (!tracking || id != pointerId) return;
         tracking = false;
         // Held long enough but released before the frame's check: still a long press.
-        if (state == GestureState.Possible && !cancelled && Time.unscaledTime - startTime >= minDuration)
+        if (state == GestureState.Possible && !cancelled && heldFor >= minDuration)
             SetState(GestureState.Began);
         if (state is GestureState.Began or GestureState.Changed)
         {
@@ -90,7 +84,7 @@ public sealed class LongPressRecognizer : GestureRecognizer
 
     protected override void OnFrame()
     {
-        if (tracking && state == GestureState.Possible && Time.unscaledTime - startTime >= minDuration)
+        if (tracking && state == GestureState.Possible && heldFor >= minDuration)
         {
             if (trackedPointers.TryGetValue(pointerId, out var p)) focusPosition = p;
             SetState(GestureState.Began);

@@ -21,6 +21,22 @@ public abstract class PointerGesture : Behaviour
     /// <summary>The tracked pointers and their latest positions.</summary>
     protected IReadOnlyDictionary<int, Vector2> trackedPointers => down;
 
+    /// <summary>The pointer of the latest press made while no other pointer was down.</summary>
+    protected int pressId { get; private set; }
+
+    /// <summary>Where that press went down, in screen pixels.</summary>
+    protected Vector2 pressPosition { get; private set; }
+
+    /// <summary>When that press went down (<see cref="Time.unscaledTime"/>).</summary>
+    protected float pressTime { get; private set; }
+
+    /// <summary>Seconds since the latest press went down.</summary>
+    protected float heldFor => Time.unscaledTime - pressTime;
+
+    /// <summary>How far a pointer may move and still count as held still, unless a gesture is told
+    /// otherwise: 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
+    protected static float DefaultSlop => 10f * Screen.dpi / Screen.FallbackDpi;
+
     protected override void Update()
     {
         foreach (var e in Input.frameEvents)
@@ -66,6 +82,12 @@ public abstract class PointerGesture : Behaviour
         }
         ignored.Remove(id);
         down[id] = p;
+        if (down.Count == 1)
+        {
+            pressId = id;
+            pressPosition = p;
+            pressTime = Time.unscaledTime;
+        }
         OnPointerDown(id, p);
     }
 

@@ -9,8 +9,6 @@ namespace Vireline.Engine;
 /// </summary>
 public sealed class TapRecognizer : GestureRecognizer
 {
-    private Vector2 start;
-    private float startTime;
     private bool failed;
 
     private float? maxDistanceSetting;
@@ -18,7 +16,7 @@ public sealed class TapRecognizer : GestureRecognizer
     /// <summary>How far in pixels the pointer may move and still tap. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
     public float maxDistance
     {
-        get => maxDistanceSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        get => maxDistanceSetting ?? DefaultSlop;
         set => maxDistanceSetting = value;
     }
 
@@ -34,17 +32,13 @@ public sealed class TapRecognizer : GestureRecognizer
             return;
         }
         failed = false;
-        pointerId = id;
-        start = position;
-        focusPosition = position;
-        startTime = Time.unscaledTime;
-        SetState(GestureState.Possible);
+        BeginPress();
     }
 
     protected override void OnPointerMove(int id, Vector2 position)
     {
         if (failed || id != pointerId || state != GestureState.Possible) return;
-        if (Vector2.Distance(position, start) > maxDistance) Fail();
+        if (Vector2.Distance(position, pressPosition) > maxDistance) Fail();
     }
 
     protected override void OnPointerUp(int id, Vector2 position, bool cancelled)
@@ -54,7 +48,7 @@ public sealed class TapRecognizer : GestureRecognizer
             if (pointerCount == 0) { failed = false; Rest(); }
             return;
         }
-        if (cancelled || Vector2.Distance(position, start) > maxDistance || Time.unscaledTime - startTime >= maxDuration)
+        if (cancelled || Vector2.Distance(position, pressPosition) > maxDistance || heldFor >= maxDuration)
         {
             Fail();
             if (pointerCount == 0) { failed = false; Rest(); }
@@ -67,7 +61,7 @@ public sealed class TapRecognizer : GestureRecognizer
 
     protected override void OnFrame()
     {
-        if (state == GestureState.Possible && !failed && Time.unscaledTime - startTime >= maxDuration) Fail();
+        if (state == GestureState.Possible && !failed && heldFor >= maxDuration) Fail();
     }
 
     private void Fail()

@@ -13,7 +13,6 @@ public sealed class ZoomPanController : PointerGesture
 {
     private bool panning;
     private bool pinching;
-    private Vector2 pressPosition;
     private Vector2 lastPan;
     private float lastPinchDistance;
     private Vector2 lastPinchCenter;
@@ -33,7 +32,7 @@ public sealed class ZoomPanController : PointerGesture
     /// <summary>Pixels a single pointer must move before a pan starts. Unless set, 10 pixels at 96 dots per inch, scaled with the screen's density.</summary>
     public float panThreshold
     {
-        get => panThresholdSetting ?? 10f * Screen.dpi / Screen.FallbackDpi;
+        get => panThresholdSetting ?? DefaultSlop;
         set => panThresholdSetting = value;
     }
 
@@ -67,7 +66,6 @@ public sealed class ZoomPanController : PointerGesture
     {
         if (pointerCount == 1)
         {
-            pressPosition = position;
             lastPan = position;
             panning = false;
         }
@@ -101,7 +99,7 @@ public sealed class ZoomPanController : PointerGesture
             else if (pointerCount == 1)
             {
                 // The remaining finger carries on panning from where it is, without a jump.
-                foreach (var kv in trackedPointers) { lastPan = kv.Value; pressPosition = kv.Value; }
+                foreach (var kv in trackedPointers) lastPan = kv.Value;
                 panning = allowPan;
             }
         }

@@ -368,7 +368,7 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] bytes, bool markNonReadable)
     {
         CheckAlive();
-        if (bytes is null || !ImageCodec.TryDecode(bytes, out var image)) return false;
+        if (bytes is null || !TextureCodec.TryDecode(bytes, out var image)) return false;
         SetDecoded(image);
         Apply(false, markNonReadable);
         return true;
@@ -396,10 +396,10 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels encoded as a PNG file (lossless, with alpha). Needs a readable texture.</summary>
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, RgbaCopy());
+    public byte[] EncodeToPNG() => TextureCodec.EncodePng(width, height, RgbaCopy());
 
     /// <summary>The pixels encoded as a JPEG file of the given quality (1..100, alpha dropped).</summary>
-    public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(width, height, RgbaCopy(), quality);
+    public byte[] EncodeToJPG(int quality = 75) => TextureCodec.EncodeJpeg(width, height, RgbaCopy(), quality);
 
     // ---- render targets -----------------------------------------------------------------------
 

@@ -245,7 +245,7 @@ public sealed class WebRequest : IDisposable
             exception = e;
             return Outcome.Failed(e.Message);
         }
-        if (wantTexture && o.kind == WebRequestResult.Success && o.body is not null && ImageCodec.TryDecode(o.body, out var image))
+        if (wantTexture && o.kind == WebRequestResult.Success && o.body is not null && TextureCodec.TryDecode(o.body, out var image))
             o = o with { image = Texture2D.ToLoaderFormat(image) };
         return o;
     }

@@ -10,7 +10,7 @@ public static partial class Application
     /// <summary>
     /// Prepares the services for a run: the data folder (<c>--data-dir</c>, or null for the XDG
     /// folders), the content origin that counts as reachable when it is on this machine, and the log
-    /// file "vireline.log" in the data folder. Call once at start-up, before the paths are used.
+    /// file (<see cref="FileLog.DefaultFileName"/>) in the data folder. Call once at start-up, before the paths are used.
     /// </summary>
     public static void StartServices(string? dataDirectory, string? origin = null, bool writeLogFile = true)
     {

@@ -3,22 +3,35 @@ using System.Reflection;
 namespace Vireline.Engine;
 
 /// <summary>
-/// Who the application is and where its files live. Player data goes under the XDG data folder
-/// ("$XDG_DATA_HOME/vireline", by default "~/.local/share/vireline"), preferences under the XDG
+/// Who the application is and where its files live. The application hands its identity at start-up
+/// (<see cref="UseProduct"/>). Player data goes under the XDG data folder ("$XDG_DATA_HOME/NAME", by
+/// default "~/.local/share/NAME", NAME the product's folder name), preferences under the XDG
 /// configuration folder; <c>--data-dir DIR</c> (<see cref="UseDataDirectory"/>) puts all of them,
 /// the log included, in DIR. Other parts of the engine add members to this class.
 /// </summary>
 public static partial class Application
 {
-    private const string FolderName = "vireline";
+    /// <summary>
+    /// The identity of hosts that start without the application (the content toolchain, which imports into
+    /// the game's data folder, and the test runners); the application hands its own with <see cref="UseProduct"/>.
+    /// </summary>
+    internal static ProductIdentity WithoutApplication() => new("Vireline", "org.vireline.Vireline", "vireline");
+
+    private static ProductIdentity? product;
     private static string? dataDirectory;
     private static string? streamingAssetsOverride;
 
+    /// <summary>The running product's identity.</summary>
+    public static ProductIdentity productIdentity => product ??= WithoutApplication();
+
     /// <summary>The product's name, shown to the player.</summary>
-    public static string productName => "Vireline";
+    public static string productName => productIdentity.name;
 
     /// <summary>The application's reverse-domain identifier.</summary>
-    public static string identifier => "org.vireline.Vireline";
+    public static string identifier => productIdentity.identifier;
+
+    /// <summary>Takes the application's identity. Call first at start-up, before the paths are used.</summary>
+    public static void UseProduct(ProductIdentity identity) => product = identity ?? throw new ArgumentNullException(nameof(identity));
 
     /// <summary>The version of the running build ("1.2.3").</summary>
     public static string version { get; } = ReadVersion();
@@ -52,14 +65,14 @@ public static partial class Application
     public static void UseStreamingAssetsFolder(string? folder) =>
         streamingAssetsOverride = string.IsNullOrEmpty(folder) ? null : Path.GetFullPath(folder);
 
-    /// <summary>Resolves "$VAR/vireline", or "~/fallback/vireline" when VAR is unset or relative (as XDG asks).</summary>
+    /// <summary>Resolves "$VAR/NAME", or "~/fallback/NAME" when VAR is unset or relative (as XDG asks); NAME is the product's folder name.</summary>
     internal static string XdgFolder(string variable, params string[] fallback)
     {
         var value = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return Path.Combine(value, FolderName);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return Path.Combine(value, productIdentity.folderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine([home, .. fallback, FolderName]);
+        return Path.Combine([home, .. fallback, productIdentity.folderName]);
     }
 
     private static readonly HashSet<string> ensured = new(StringComparer.Ordinal);

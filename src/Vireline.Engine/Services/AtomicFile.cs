@@ -1,35 +1,133 @@
+using System.Text.RegularExpressions;
+
 namespace Vireline.Engine;
 
 /// <summary>
-/// Writes a file so that readers see either the old content or the whole new content: the bytes go
-/// to a temporary file beside it, are flushed to disk, and the temporary file is renamed over the old.
+/// Writes a file so that readers see either the old content or the whole new content: the bytes go to a
+/// temporary file in the same folder, are flushed to disk, and the temporary file is renamed over the old,
+/// so a failed or interrupted write never leaves a half-written file in place of the previous good copy.
 /// </summary>
 public static class AtomicFile
 {
+    // Lets tests stand in for a disk that fails between writing the temporary file and the rename.
+    internal static Action<string>? beforeRename;
+
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> (creating its folder); false,
     /// with the reason in <paramref name="error"/>, when it could not, in which case the old file is untouched.</summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error)
     {
-        string tmp = path + ".tmp";
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            WriteAllBytes(path, bytes);
             error = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception) { /* best effort: the old file is intact either way */ }
             return false;
         }
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws on failure, leaving the old file.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = TemporaryPath(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with the bytes read from <paramref name="source"/>, at most <paramref name="maxBytes"/> of them.</summary>
+    /// <returns>The number of bytes written.</returns>
+    public static long WriteFromStream(string path, Stream source, long maxBytes)
+    {
+        var temp = TemporaryPath(path);
+        try
+        {
+            long written = 0;
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var buffer = new byte[81920];
+                int read;
+                while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    written += read;
+                    if (written > maxBytes)
+                        throw new InvalidDataException($"'{Path.GetFileName(path)}' would exceed the {maxBytes} bytes allowed.");
+                    stream.Write(buffer, 0, read);
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+            return written;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes interrupted by a crash or a kill left anywhere below
+    /// <paramref name="root"/>; only names this class makes are touched. Run once at start, by the copy of
+    /// the game that holds the data folder, before anything writes there. Returns how many went.
+    /// </summary>
+    public static int SweepTemporaryFiles(string root)
+    {
+        int swept = 0;
+        if (!Directory.Exists(root)) return 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, ".*.tmp", options))
+            {
+                if (!TemporaryName.IsMatch(Path.GetFileName(file))) continue;
+                if (TryDelete(file)) swept++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[AtomicFile] the sweep of temporary files stopped: " + e.Message);
+        }
+        if (swept > 0) Log.Info($"[AtomicFile] {swept} temporary files left by an interrupted write were removed");
+        return swept;
+    }
+
+    // "." + the file's name + "." + 12 hex digits + ".tmp", in the file's own folder so the rename stays on one disk.
+    private static readonly Regex TemporaryName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant);
+
+    private static string TemporaryPath(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        return Path.Join(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

@@ -10,8 +10,8 @@ namespace Vireline.Engine;
 /// </summary>
 public sealed class FileLog : IDisposable
 {
-    /// <summary>The log's file name inside the data folder.</summary>
-    public const string DefaultFileName = "vireline.log";
+    /// <summary>The log's file name inside the data folder: named after the product ("NAME.log").</summary>
+    public static string DefaultFileName => Application.productIdentity.logFileName;
 
     private readonly object gate = new();
     private readonly long maxBytes;
@@ -29,7 +29,7 @@ public sealed class FileLog : IDisposable
         Log.AddSink(sink);
     }
 
-    /// <summary>Starts logging to "vireline.log" in the persistent data folder.</summary>
+    /// <summary>Starts logging to <see cref="DefaultFileName"/> in the persistent data folder.</summary>
     public static FileLog StartInDataFolder() => new(Path.Combine(Application.persistentDataPath, DefaultFileName));
 
     /// <summary>The log file.</summary>

@@ -31,7 +31,7 @@ public static class PictureLayersLoader
 
     static bool Decode(string path, out DecodedImage image, ref string error)
     {
-        if (ImageCodec.TryDecode(File.ReadAllBytes(path), out image)) return true;
+        if (TextureCodec.TryDecode(File.ReadAllBytes(path), out image)) return true;
         error = Path.GetFileName(path) + " is not an image";
         return false;
     }

@@ -107,12 +107,12 @@ public static class PictureExport
         try
         {
             var bytes = File.ReadAllBytes(sourcePath);
-            if (!ImageCodec.TryDecode(bytes, out var image))
+            if (!TextureCodec.TryDecode(bytes, out var image))
             {
                 Log.Error("[PictureExport] not an image: " + sourcePath);
                 return null;
             }
-            var jpeg = ImageCodec.EncodeJpeg(image.width, image.height, image.rgba, JpegQuality);
+            var jpeg = TextureCodec.EncodeJpeg(image.width, image.height, image.rgba, JpegQuality);
             var folder = AlbumFolder();
             Directory.CreateDirectory(folder);
             var target = Path.Combine(folder, FileTitle(level) + ".jpg");
@@ -138,7 +138,7 @@ public static class PictureExport
         try
         {
             var bytes = File.ReadAllBytes(savedPath);
-            byte[]? png = ImageCodec.TryDecode(bytes, out var image) ? ImageCodec.EncodePng(image.width, image.height, image.rgba) : null;
+            byte[]? png = TextureCodec.TryDecode(bytes, out var image) ? TextureCodec.EncodePng(image.width, image.height, image.rgba) : null;
             if (png is not null && RunTool("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i" }, png))
                 result |= ShareResult.ImageOnClipboard;
         }

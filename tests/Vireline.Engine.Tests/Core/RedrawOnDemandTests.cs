@@ -104,7 +104,7 @@ public sealed class RedrawOnDemandTests
     {
         var rgba = new byte[4 * 4 * 4];
         Array.Fill(rgba, (byte)200);
-        var png = ImageCodec.EncodePng(4, 4, rgba);
+        var png = TextureCodec.EncodePng(4, 4, rgba);
         Assert.True(Settle());
 
         var op = TextureDecoder.Decode(png);

@@ -66,6 +66,33 @@ public sealed class GestureTests
         Assert.Equal(1, Taps);
     }
 
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(0.6f, false)]
+    public void A_press_after_a_two_finger_touch_is_timed_and_placed_from_its_own_finger(float heldSeconds, bool isTap)
+    {
+        app.TouchDown(0, new Vector2(100, 100));
+        app.StepSeconds(0.4f);
+        app.TouchDown(1, new Vector2(200, 200));
+        app.StepFrame();
+        app.TouchUp(0, new Vector2(100, 100));
+        app.TouchUp(1, new Vector2(200, 200));
+        app.StepFrame();
+        tapStates.Clear();
+        longStates.Clear();
+
+        app.TouchDown(2, new Vector2(300, 400));
+        app.StepSeconds(heldSeconds);
+        app.TouchUp(2, new Vector2(300, 400));
+        app.StepFrame();
+
+        var recogniser = isTap ? (GestureRecognizer)tap : longPress;
+        Assert.Equal(isTap ? 1 : 0, Taps);
+        Assert.Equal(!isTap, longStates.Contains(GestureState.Began));
+        Assert.Equal(2, recogniser.pointerId);
+        Assert.Equal(new Vector2(300, 400), recogniser.focusPosition);
+    }
+
     [Fact]
     public void Pointers_pressed_on_the_ui_are_left_to_it()
     {

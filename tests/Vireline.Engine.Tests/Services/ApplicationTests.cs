@@ -63,6 +63,37 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void TheApplicationsIdentityNamesItsFoldersAndLog()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var before = Application.productIdentity;
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", folder.FullName);
+            Application.UseProduct(new ProductIdentity("Sample Painter", "org.example.SamplePainter", "sample-painter"));
+            Assert.Equal("Sample Painter", Application.productName);
+            Assert.Equal("org.example.SamplePainter", Application.identifier);
+            Assert.Equal(Path.Combine(folder.FullName, "sample-painter"), Application.XdgFolder("XDG_DATA_HOME", ".local", "share"));
+            Assert.Equal("sample-painter.log", FileLog.DefaultFileName);
+        }
+        finally
+        {
+            Application.UseProduct(before);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "org.example.A", "a")]
+    [InlineData("A", " ", "a")]
+    [InlineData("A", "org.example.A", "")]
+    [InlineData("A", "org.example.A", "..")]
+    [InlineData("A", "org.example.A", "a/b")]
+    [InlineData("A", "org.example.A", "../a")]
+    public void AnIdentityWhoseFolderWouldLeaveTheXdgFolderIsRefused(string name, string identifier, string folderName) =>
+        Assert.Throws<ArgumentException>(() => new ProductIdentity(name, identifier, folderName));
+
+    [Fact]
     public void XdgFoldersFollowTheEnvironment()
     {
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -77,10 +77,12 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("sound", 1);
         Assert.True(store.Save());
         var before = File.ReadAllBytes(PathOf());
-        // A folder where the temporary file must go makes the write fail before anything is replaced.
-        Directory.CreateDirectory(PathOf("preferences.json.tmp"));
+        // A disk that fails after the temporary file is written and before it replaces the old one.
+        AtomicFile.beforeRename = p => { if (p == PathOf()) throw new IOException("No space left on device"); };
         store.SetInt("sound", 0);
-        Assert.False(store.Save());
+        try { Assert.False(store.Save()); }
+        finally { AtomicFile.beforeRename = null; }
+        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.FullName).Select(Path.GetFileName));
         Assert.True(store.IsDirty);
         Assert.Equal(before, File.ReadAllBytes(PathOf()));
         Assert.Equal(1, new PreferenceStore(PathOf()).GetInt("sound"));

@@ -1,4 +1,5 @@
 using Vireline.Engine;
+using Vireline.UiDemo;
 
 namespace Vireline.Engine.Tests.UI;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Vireline.Engine;
 using Vireline.GamePlay;
 using Vireline.Module;
 using Vireline.Utility;

@@ -52,7 +52,7 @@ public sealed class FileChooserFlowTests : IDisposable
         var rgba = new byte[40 * 30 * 4];
         for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (i / 4 % 40 < 20 ? (byte)200 : (byte)30, 90, 60, 255);
         var path = tmp.File(name);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(40, 30, rgba));
+        File.WriteAllBytes(path, TextureCodec.EncodePng(40, 30, rgba));
         return path;
     }
 

@@ -42,7 +42,7 @@ public sealed class ImportWindowFlowTests : IDisposable
             (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = x < 40 ? ((byte)220, (byte)90, (byte)60, (byte)255) : ((byte)60, (byte)120, (byte)220, (byte)255);
         }
         var path = tmp.File(name);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(80, 60, rgba));
+        File.WriteAllBytes(path, TextureCodec.EncodePng(80, 60, rgba));
         return path;
     }
 

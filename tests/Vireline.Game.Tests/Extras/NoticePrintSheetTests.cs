@@ -35,9 +35,9 @@ public sealed class NoticePrintSheetTests : IDisposable
             using var s = zip.CreateEntry(level + "/" + level + name).Open();
             s.Write(bytes);
         }
-        Put("_line.png", ImageCodec.EncodePng(layers.lineArt.width, layers.lineArt.height, layers.lineArt.rgba));
-        Put("_color.jpg", ImageCodec.EncodeJpeg(layers.colored.width, layers.colored.height, layers.colored.rgba, 95));
-        Put("_zone.jpg", ImageCodec.EncodeJpeg(layers.zoneMap.width, layers.zoneMap.height, layers.zoneMap.rgba, 95));
+        Put("_line.png", TextureCodec.EncodePng(layers.lineArt.width, layers.lineArt.height, layers.lineArt.rgba));
+        Put("_color.jpg", TextureCodec.EncodeJpeg(layers.colored.width, layers.colored.height, layers.colored.rgba, 95));
+        Put("_zone.jpg", TextureCodec.EncodeJpeg(layers.zoneMap.width, layers.zoneMap.height, layers.zoneMap.rgba, 95));
         Put("_mark.json", System.Text.Encoding.UTF8.GetBytes(JsonMapping.ToJson(layers.mark)));
     }
 

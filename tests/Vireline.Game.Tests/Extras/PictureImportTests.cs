@@ -67,8 +67,8 @@ public sealed class PictureImportTests : IDisposable
     {
         var bytes = Path.GetExtension(file) switch
         {
-            ".png" => ImageCodec.EncodePng(96, 80, Pixels(96, 80)),
-            ".jpg" => ImageCodec.EncodeJpeg(96, 80, Pixels(96, 80), 90),
+            ".png" => TextureCodec.EncodePng(96, 80, Pixels(96, 80)),
+            ".jpg" => TextureCodec.EncodeJpeg(96, 80, Pixels(96, 80), 90),
             _ => Encoding.UTF8.GetBytes(Svg),
         };
         var path = Write(file, bytes);
@@ -94,8 +94,8 @@ public sealed class PictureImportTests : IDisposable
     [Fact]
     public void A_second_picture_is_listed_first()
     {
-        var a = PictureImport.Import(Write("a.png", ImageCodec.EncodePng(64, 64, Pixels(64, 64))), 12);
-        var b = PictureImport.Import(Write("b.png", ImageCodec.EncodePng(72, 64, Pixels(72, 64))), 12);
+        var a = PictureImport.Import(Write("a.png", TextureCodec.EncodePng(64, 64, Pixels(64, 64))), 12);
+        var b = PictureImport.Import(Write("b.png", TextureCodec.EncodePng(72, 64, Pixels(72, 64))), 12);
         Assert.True(a.ok && b.ok);
         var list = SiteDocuments.Read<LevelConfig>(site, SiteLayout.LevelList(SiteLayout.MyPicturesCategory))!;
         Assert.Equal([b.level, a.level], list.data.Select(l => l.n));
@@ -140,7 +140,7 @@ public sealed class PictureImportTests : IDisposable
     [Fact]
     public async Task Packing_runs_off_the_main_thread_and_finishes_on_it()
     {
-        var path = Write("bg.png", ImageCodec.EncodePng(64, 64, Pixels(64, 64)));
+        var path = Write("bg.png", TextureCodec.EncodePng(64, 64, Pixels(64, 64)));
         var job = PictureImport.StartAsync(path, 12);
         int? finishedOn = null;
         job.Completed += _ => finishedOn = Environment.CurrentManagedThreadId;

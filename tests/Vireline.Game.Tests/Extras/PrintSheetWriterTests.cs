@@ -10,7 +10,7 @@ public class PrintSheetWriterTests
     {
         var prefix = Path.Combine(folder, "page" + page);
         ExtrasFixture.Run("pdftoppm", "-r", "72", "-f", page.ToString(), "-l", page.ToString(), "-png", "-singlefile", pdf, prefix);
-        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(prefix + ".png"), out var img));
+        Assert.True(TextureCodec.TryDecode(File.ReadAllBytes(prefix + ".png"), out var img));
         return img;
     }
 

@@ -18,7 +18,7 @@ public class TimeLapseWriterTests
         ExtrasFixture.Run("convert", gif, "-coalesce", Path.Combine(folder, "f-%03d.png"));
         return Directory.GetFiles(folder, "f-*.png").Order().Select(f =>
         {
-            Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(f), out var img));
+            Assert.True(TextureCodec.TryDecode(File.ReadAllBytes(f), out var img));
             return img;
         }).ToArray();
     }

@@ -82,7 +82,7 @@ internal static class TestPng
     {
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = shade; rgba[i + 1] = 90; rgba[i + 2] = 40; rgba[i + 3] = 255; }
-        return ImageCodec.EncodePng(w, h, rgba);
+        return TextureCodec.EncodePng(w, h, rgba);
     }
 
     public static void Write(string path, byte[] bytes)

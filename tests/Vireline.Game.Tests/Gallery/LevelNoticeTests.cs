@@ -39,7 +39,7 @@ public sealed class LevelNoticeTests : IDisposable
             var rgba = new byte[16 * 16 * 4];
             Array.Fill(rgba, (byte)180);
             using var s = zip.CreateEntry(level + "/" + level + "_color.jpg").Open();
-            s.Write(ImageCodec.EncodeJpeg(16, 16, rgba, 90));
+            s.Write(TextureCodec.EncodeJpeg(16, 16, rgba, 90));
         }
         var notice = GalleryPopups.PopNotifyWithTexture(GameModule.Instance!.uiCanvasTrans, level, NotifyType.Finish)!;
         g.Frames();

@@ -46,7 +46,7 @@ public sealed class MyPicturesFlowTests : IDisposable
                 : y < 30 ? ((byte)60, (byte)120, (byte)220, (byte)255) : ((byte)250, (byte)230, (byte)90, (byte)255);
         }
         var path = Path.Join(g.game.Persistent, name);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(80, 60, rgba));
+        File.WriteAllBytes(path, TextureCodec.EncodePng(80, 60, rgba));
         return path;
     }
 

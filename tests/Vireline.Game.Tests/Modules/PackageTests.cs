@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Vireline.Engine;
 using Vireline.Game.Tests.Data;
 using Vireline.Module;
 using Vireline.Utility;

@@ -3,7 +3,6 @@ using Vireline.Engine;
 using Vireline.Game.Tests.Data;
 using Vireline.Module;
 using Vireline.Utility;
-using AtomicFile = Vireline.Utility.AtomicFile;
 
 namespace Vireline.Game.Tests.Modules;
 

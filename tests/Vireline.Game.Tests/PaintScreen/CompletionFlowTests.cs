@@ -97,7 +97,7 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Contains(h.events, e => e.StartsWith("complete f1"));
 
         // The finished thumbnail is the coloured picture.
-        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(h.ThumbnailPath("f1")), out var thumb));
+        Assert.True(TextureCodec.TryDecode(File.ReadAllBytes(h.ThumbnailPath("f1")), out var thumb));
         var c = pic.Center(1, 0);
         int o = (c.x * 512 / pic.width + c.y * 512 / pic.height * 512) * 4;
         var expected = TestPicture.Palette[1];
@@ -148,7 +148,7 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.Equal(Path.Combine(h.game.temp["pictures"], "Vireline", "F2.jpg"), saved);
         var bytes = File.ReadAllBytes(saved);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
-        Assert.True(ImageCodec.TryDecode(bytes, out var jpeg));
+        Assert.True(TextureCodec.TryDecode(bytes, out var jpeg));
         Assert.Equal((pic.width, pic.height), (jpeg.width, jpeg.height));
         Assert.False(paint.paintUICtrl.saveBtn!.interactable);
         Assert.Equal("Saved F2.jpg in " + Path.Combine(h.game.temp["pictures"], "Vireline"), Assert.Single(floats));

@@ -45,7 +45,7 @@ public sealed class ProgressFlowTests : IDisposable
         Assert.Equal(33, PlayerModule.Instance!.GetLevelProgress("s2"));
         Assert.Contains("s2", PlayerModule.Instance.GetInProgressList());
 
-        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(h.ThumbnailPath("s2")), out var thumb));
+        Assert.True(TextureCodec.TryDecode(File.ReadAllBytes(h.ThumbnailPath("s2")), out var thumb));
         Assert.Equal((512, 512), (thumb.width, thumb.height));
         var painted = Sample(thumb, pic, 0, 0);
         var unpainted = Sample(thumb, pic, 1, 0);
@@ -111,7 +111,7 @@ public sealed class ProgressFlowTests : IDisposable
         h.Serve("s4", pic);
         Directory.CreateDirectory(PlayerModule.PersistentPath + "/data/game/s4");
         var rgba = Enumerable.Repeat((byte)200, 8 * 8 * 4).ToArray();
-        File.WriteAllBytes(h.game.Persistent + "/data/game/s4/thumbnail.png", ImageCodec.EncodePng(8, 8, rgba));
+        File.WriteAllBytes(h.game.Persistent + "/data/game/s4/thumbnail.png", TextureCodec.EncodePng(8, 8, rgba));
         var gm = GameModule.Instance!;
         gm.curLevel = "s4";
         gm.loadError = 0;

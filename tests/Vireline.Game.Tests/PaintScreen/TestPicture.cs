@@ -87,7 +87,7 @@ internal sealed class TestPicture
             rgba[o + 1] = (byte)((v >> 8) & 255);
             rgba[o + 2] = (byte)(v >> 16);
         }
-        return ImageCodec.EncodePng(width, height, rgba);
+        return TextureCodec.EncodePng(width, height, rgba);
     }
 
     public byte[] ColorPng()
@@ -105,7 +105,7 @@ internal sealed class TestPicture
             rgba[o + 1] = p.g;
             rgba[o + 2] = p.b;
         }
-        return ImageCodec.EncodePng(width, height, rgba);
+        return TextureCodec.EncodePng(width, height, rgba);
     }
 
     public byte[] LinePng()
@@ -118,7 +118,7 @@ internal sealed class TestPicture
             int o = ((height - 1 - yTop) * width + x) * 4;
             rgba[o + 3] = 255;
         }
-        return ImageCodec.EncodePng(width, height, rgba);
+        return TextureCodec.EncodePng(width, height, rgba);
     }
 
     public string MarkJson() => JsonMapping.ToJson(mark);

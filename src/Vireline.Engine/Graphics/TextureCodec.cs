@@ -4,11 +4,13 @@ using SkiaSharp;
 namespace Vireline.Engine;
 
 /// <summary>
-/// PNG and JPEG decoding and encoding. Decoding keeps the stored colour values as they are (no
-/// colour-space conversion, alpha unpremultiplied), so a lossless image round-trips byte for byte.
+/// PNG and JPEG decoding and encoding of the game's own pictures, to and from the bottom-up RGBA rows
+/// that textures hold (the content toolchain reads its source pictures with its own reader). Decoding
+/// keeps the stored colour values as they are (no colour-space conversion, alpha unpremultiplied), so a
+/// lossless image round-trips byte for byte.
 /// Thread-safe: the background decoder calls it off the main thread.
 /// </summary>
-public static class ImageCodec
+public static class TextureCodec
 {
     /// <summary>Decodes PNG or JPEG bytes; false when they are not an image the codec reads.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> bytes, out DecodedImage image)
@@ -39,7 +41,7 @@ public static class ImageCodec
         }
         catch (Exception e)
         {
-            Log.Warning("[ImageCodec] decode failed, e = " + e.Message);
+            Log.Warning("[TextureCodec] decode failed, e = " + e.Message);
             return false;
         }
     }

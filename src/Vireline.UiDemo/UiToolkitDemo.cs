@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vireline.Engine;
 
-namespace Vireline.Engine;
+namespace Vireline.UiDemo;
 
 /// <summary>
 /// A small screen built only from the interface toolkit, for looking at it in the window: a
