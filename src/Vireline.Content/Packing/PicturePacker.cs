@@ -14,7 +14,7 @@ namespace Vireline.Content.Packing;
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "4";
+    public const string Version = "5";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -47,14 +47,15 @@ public static class PicturePacker
         if (photo)
         {
             // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
-            // neighbours, the regions are formed and merged once more.
+            // neighbours, the regions are formed and merged once more. A thin part that the photo draws with a
+            // strong edge (a twig, a pole, a rim) stays, so the drawing keeps it.
             var merged = new byte[labels.Length];
             Parallel.For(0, h, y =>
             {
                 for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
             });
             int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
-            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k));
+            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge));
         }
 
         (int[] labels, RegionGraph graph) Regions(byte[] index)
@@ -151,6 +152,9 @@ public static class PicturePacker
         }
         return smaller;
     }
+
+    /// <summary>Mean edge strength (Sobel, L1) along which a photo's thin part is kept rather than handed to its neighbours.</summary>
+    internal const float DrawnEdge = RegionGraph.ClearEdge * 0.7f;
 
     /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
     const double FaintFactor = 3;

@@ -71,6 +71,34 @@ public class PhotoDetailTests
         Assert.Equal(3, picture.zones.Length);
     }
 
+    public static TheoryData<string, bool, float, bool> ThinParts => new()
+    {
+        { "spur along a strong edge", false, 150, true },
+        { "spur along a faint edge", false, 20, false },
+        { "neck along a strong edge", true, 150, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThinParts))]
+    public void A_thin_part_the_photo_draws_stays_unless_it_is_a_neck(string kind, bool neck, float edge, bool kept)
+    {
+        // A 10 × 10 square with a bar 3 px wide running right from it (and into a second square when a neck);
+        // parts narrower than 5 px are thin.
+        const int w = 52, h = 20;
+        var index = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if ((y is >= 5 and < 15 && (x is >= 5 and < 15 || (neck && x is >= 37 and < 47))) || (y is >= 9 and < 12 && x is >= 15 and < 37))
+                    index[y * w + x] = 1;
+        var edges = new float[w * h];
+        Array.Fill(edges, edge);
+
+        var result = ThinPartFilter.Apply(index, w, h, 2, edges, PicturePacker.DrawnEdge);
+
+        Assert.True(kept == (result[10 * w + 25] == 1), kind);
+        Assert.Equal(1, result[10 * w + 10]);
+    }
+
     [Fact]
     public void Merging_goes_across_the_weakest_edge_of_the_photo()
     {
