@@ -48,7 +48,7 @@ public static class PicturePacker
         {
             // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
             // neighbours, the regions are formed and merged once more. A thin part that the photo draws with a
-            // strong edge (a twig, a pole, a rim) stays, so the drawing keeps it.
+            // strong edge stays (a spur, a tip) or is widened (a neck), so the drawing keeps it.
             var merged = new byte[labels.Length];
             Parallel.For(0, h, y =>
             {
@@ -153,8 +153,8 @@ public static class PicturePacker
         return smaller;
     }
 
-    /// <summary>Mean edge strength (Sobel, L1) along which a photo's thin part is kept rather than handed to its neighbours.</summary>
-    internal const float DrawnEdge = RegionGraph.ClearEdge * 0.7f;
+    /// <summary>Mean edge strength (Sobel, L1) of a photo's thin part that is kept (a spur) or widened (a neck) rather than handed to its neighbours.</summary>
+    internal const float DrawnEdge = RegionGraph.ClearEdge * 0.55f;
 
     /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
     const double FaintFactor = 3;

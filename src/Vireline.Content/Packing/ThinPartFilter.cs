@@ -12,12 +12,17 @@ public static class ThinPartFilter
     public static byte[] Apply(byte[] index, int w, int h, int k) => Apply(index, w, h, k, null, 0);
 
     /// <summary>
-    /// As <see cref="Apply(byte[], int, int, int)"/>, but a thin part that is no neck (it hangs on at most one wider
-    /// area of its colour) and that the photo draws (the mean of <paramref name="edgeStrength"/> over its pixels at least
-    /// <paramref name="keptEdge"/>) stays: a twig or a pole keeps its borders where the photo has them; as a zone it
-    /// must still meet the minimums.
+    /// As <see cref="Apply(byte[], int, int, int)"/>, but for the thin parts that the photo draws (the mean of
+    /// <paramref name="edgeStrength"/> over the part at least <paramref name="keptEdge"/>): a spur or a tip (hanging
+    /// on at most one wider area of its colour) stays as it is, and a neck (a thin part between two wider areas of
+    /// its colour, a pole between two patches) is first widened by k pixels on every side, so that it is wide
+    /// enough and never joins two zones by a thread. Either way its borders stay where the photo has them; the
+    /// zone a kept part belongs to must still meet the minimums as a whole.
     /// </summary>
-    public static byte[] Apply(byte[] index, int w, int h, int k, float[]? edgeStrength, float keptEdge)
+    public static byte[] Apply(byte[] index, int w, int h, int k, float[]? edgeStrength, float keptEdge) =>
+        Apply(index, w, h, k, edgeStrength, keptEdge, widenNecks: true);
+
+    static byte[] Apply(byte[] index, int w, int h, int k, float[]? edgeStrength, float keptEdge, bool widenNecks)
     {
         var result = (byte[])index.Clone();
         if (k < 1) return result;
@@ -52,7 +57,16 @@ public static class ThinPartFilter
             }
             return local;
         }, local => Interlocked.Add(ref count, local));
-        if (edgeStrength is not null && count > 0) count -= KeepDrawn(index, thin, w, h, edgeStrength, keptEdge);
+        if (edgeStrength is not null && count > 0)
+        {
+            count -= KeepDrawn(index, thin, w, h, k, edgeStrength, keptEdge, widenNecks, out var necks);
+            if (necks is not null)
+            {
+                // Widening narrows what lies beside the neck: everything is filtered once more (necks as usual).
+                Widen(result, necks, w, h, k);
+                return Apply(result, w, h, k, edgeStrength, keptEdge, widenNecks: false);
+            }
+        }
         if (count == 0) return result;
 
         // Hand thin pixels to the most frequent neighbouring colour that is kept, from the outside in.
@@ -105,10 +119,13 @@ public static class ThinPartFilter
     }
 
     /// <summary>
-    /// Unmarks the thin parts (4-connected pieces of one colour) along which the photo's edges are strong and
-    /// that hang on at most one wider area of their colour (a twig, a spur, a tip); how many pixels.
+    /// Of the thin parts (4-connected pieces of one colour) along which the photo's edges are strong: unmarks those
+    /// that hang on at most one wider area of their colour (a spur, a tip) and returns their pixel count; the
+    /// pixels of the necks among them go to <paramref name="necks"/> when <paramref name="findNecks"/>, less a
+    /// stretch 4k + 1 long where each neck is cut in two (the neck stays thin there and is handed on), so that its
+    /// halves widen into spurs of the two areas it joins and never into one zone.
     /// </summary>
-    static int KeepDrawn(byte[] index, bool[] thin, int w, int h, float[] edgeStrength, float keptEdge)
+    static int KeepDrawn(byte[] index, bool[] thin, int w, int h, int k, float[] edgeStrength, float keptEdge, bool findNecks, out bool[]? necks)
     {
         // Thin parts and the wider areas apart: what is on the other side shares one value that no colour has.
         var key = new byte[index.Length];
@@ -149,8 +166,89 @@ public static class ThinPartFilter
                 if (y + 1 < h) Touch(i + w);
             }
         int kept = 0;
+        necks = null;
         for (int i = 0; i < parts.Length; i++)
-            if (thin[i] && !neck[parts[i]] && sum[parts[i]] >= keptEdge * size[parts[i]]) { thin[i] = false; kept++; }
+        {
+            int p = parts[i];
+            if (!thin[i] || sum[p] < keptEdge * size[p]) continue;
+            if (!neck[p]) { thin[i] = false; kept++; }
+            else if (findNecks) (necks ??= new bool[parts.Length])[i] = true;
+        }
+        if (necks is not null) CutNecks(necks, index, thin, parts, areas, w, h, 2 * k);
         return kept;
+    }
+
+    /// <summary>Gives the pixels within <paramref name="rings"/> steps of the seeds the colour of the seed they are reached from.</summary>
+    static void Widen(byte[] index, bool[] seeds, int w, int h, int rings)
+    {
+        var grown = (bool[])seeds.Clone();
+        for (int ring = 0; ring < rings; ring++)
+        {
+            var from = (bool[])grown.Clone();
+            var colours = (byte[])index.Clone();
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (from[i]) continue;
+                    int j = x > 0 && from[i - 1] ? i - 1 : x + 1 < w && from[i + 1] ? i + 1
+                        : y > 0 && from[i - w] ? i - w : y + 1 < h && from[i + w] ? i + w : -1;
+                    if (j < 0) continue;
+                    index[i] = colours[j];
+                    grown[i] = true;
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// Cuts every neck where the walks along it from the two areas it joins meet, <paramref name="reach"/> pixels
+    /// to either side: those pixels are taken out of <paramref name="necks"/>.
+    /// </summary>
+    static void CutNecks(bool[] necks, byte[] index, bool[] thin, int[] parts, int[] areas, int w, int h, int reach)
+    {
+        var from = new int[necks.Length];
+        Array.Fill(from, -1);
+        var queue = new Queue<int>();
+        int[] steps = [-1, 1, -w, w];
+        bool Inside(int i, int step) => step switch { -1 => i % w > 0, 1 => i % w < w - 1, _ => i + step >= 0 && i + step < necks.Length };
+        for (int i = 0; i < necks.Length; i++)
+        {
+            if (!necks[i]) continue;
+            foreach (int step in steps)
+            {
+                int j = i + step;
+                if (Inside(i, step) && !thin[j] && index[j] == index[i]) { from[i] = areas[j]; queue.Enqueue(i); break; }
+            }
+        }
+        while (queue.TryDequeue(out int i))
+            foreach (int step in steps)
+            {
+                int j = i + step;
+                if (Inside(i, step) && necks[j] && from[j] < 0 && parts[j] == parts[i]) { from[j] = from[i]; queue.Enqueue(j); }
+            }
+        // Where two walks meet, and reach pixels along the neck from there.
+        var distance = new int[necks.Length];
+        Array.Fill(distance, -1);
+        for (int i = 0; i < necks.Length; i++)
+        {
+            if (!necks[i] || from[i] < 0) continue;
+            foreach (int step in steps)
+            {
+                int j = i + step;
+                if (Inside(i, step) && necks[j] && parts[j] == parts[i] && from[j] >= 0 && from[j] != from[i]) { distance[i] = 0; queue.Enqueue(i); break; }
+            }
+        }
+        while (queue.TryDequeue(out int i))
+        {
+            if (distance[i] == reach) continue;
+            foreach (int step in steps)
+            {
+                int j = i + step;
+                if (Inside(i, step) && necks[j] && parts[j] == parts[i] && distance[j] < 0) { distance[j] = distance[i] + 1; queue.Enqueue(j); }
+            }
+        }
+        for (int i = 0; i < necks.Length; i++) if (distance[i] >= 0) necks[i] = false;
     }
 }
