@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Vireline.Content.Imaging;
 
@@ -185,13 +186,14 @@ public static class PicturePacker
                     || labels[i - 1] != l || labels[i + 1] != l || labels[i - w] != l || labels[i + w] != l;
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, seeds);
+        var d2 = DistanceTransform.SquaredRented(w, h, seeds);
         var best = new Dictionary<int, int>();
         for (int i = 0; i < labels.Length; i++)
         {
             int l = labels[i];
             if (!best.TryGetValue(l, out int b) || d2[i] > b) best[l] = d2[i];
         }
+        ArrayPool<int>.Shared.Return(d2);
         var thin = new List<int>();
         foreach (var (region, maxD2) in best)
             if (2 * Math.Sqrt(maxD2) + 1 < minDiameter) thin.Add(region);
@@ -227,7 +229,7 @@ public static class PicturePacker
                     || labels[i - w] != l || carved[i - w] || labels[i + w] != l || carved[i + w];
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, seeds);
+        var d2 = DistanceTransform.SquaredRented(w, h, seeds);
         for (int y = 0; y < h; y++)
         {
             int row = y * w;
@@ -258,6 +260,7 @@ public static class PicturePacker
                 if (d > m.bestD2 || c < bestCentre[z]) { m.bestD2 = d; m.anchor = i; bestCentre[z] = c; }
             }
         }
+        ArrayPool<int>.Shared.Return(d2);
         foreach (ref var m in measures.AsSpan()) if (m.bestD2 < 0) m.bestD2 = 0;
         return (zoneOf, measures);
     }

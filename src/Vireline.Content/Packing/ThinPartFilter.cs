@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vireline.Content.Packing;
 
 /// <summary>
@@ -36,7 +38,7 @@ public static class ThinPartFilter
                 border[i] = (x > 0 && index[i - 1] != v) || (x + 1 < w && index[i + 1] != v) || (y > 0 && index[i - w] != v) || (y + 1 < h && index[i + w] != v);
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, border);
+        var d2 = DistanceTransform.SquaredRented(w, h, border);
         int k2 = k * k;
         var core = new bool[index.Length];
         Parallel.For(0, h, y =>
@@ -44,7 +46,8 @@ public static class ThinPartFilter
             int row = y * w;
             for (int x = 0; x < w; x++) core[row + x] = d2[row + x] >= k2;
         });
-        var c2 = DistanceTransform.Squared(w, h, core);
+        ArrayPool<int>.Shared.Return(d2);
+        var c2 = DistanceTransform.SquaredRented(w, h, core);
         var thin = new bool[index.Length];
         int count = 0;
         Parallel.For(0, h, () => 0, (y, _, local) =>
@@ -57,6 +60,7 @@ public static class ThinPartFilter
             }
             return local;
         }, local => Interlocked.Add(ref count, local));
+        ArrayPool<int>.Shared.Return(c2);
         if (edgeStrength is not null && count > 0)
         {
             count -= KeepDrawn(index, thin, w, h, k, edgeStrength, keptEdge, widenNecks, out var necks);
@@ -71,9 +75,10 @@ public static class ThinPartFilter
 
         // Hand thin pixels to the most frequent neighbouring colour that is kept, from the outside in.
         var next = (bool[])thin.Clone();
+        var src = new byte[result.Length];
         for (int round = 0; round < 2 * k + 4 && count > 0; round++)
         {
-            var src = (byte[])result.Clone();
+            Array.Copy(result, src, result.Length);
             int changed = 0;
             Parallel.For(0, h, () => 0, (y, _, local) =>
             {
@@ -208,8 +213,8 @@ public static class ThinPartFilter
     /// </summary>
     static void CutNecks(bool[] necks, byte[] index, bool[] thin, int[] parts, int[] areas, int w, int h, int reach)
     {
-        var from = new int[necks.Length];
-        Array.Fill(from, -1);
+        var from = ArrayPool<int>.Shared.Rent(necks.Length);
+        Array.Fill(from, -1, 0, necks.Length);
         var queue = new Queue<int>();
         int[] steps = [-1, 1, -w, w];
         bool Inside(int i, int step) => step switch { -1 => i % w > 0, 1 => i % w < w - 1, _ => i + step >= 0 && i + step < necks.Length };
@@ -229,8 +234,8 @@ public static class ThinPartFilter
                 if (Inside(i, step) && necks[j] && from[j] < 0 && parts[j] == parts[i]) { from[j] = from[i]; queue.Enqueue(j); }
             }
         // Where two walks meet, and reach pixels along the neck from there.
-        var distance = new int[necks.Length];
-        Array.Fill(distance, -1);
+        var distance = ArrayPool<int>.Shared.Rent(necks.Length);
+        Array.Fill(distance, -1, 0, necks.Length);
         for (int i = 0; i < necks.Length; i++)
         {
             if (!necks[i] || from[i] < 0) continue;
@@ -250,5 +255,7 @@ public static class ThinPartFilter
             }
         }
         for (int i = 0; i < necks.Length; i++) if (distance[i] >= 0) necks[i] = false;
+        ArrayPool<int>.Shared.Return(from);
+        ArrayPool<int>.Shared.Return(distance);
     }
 }
