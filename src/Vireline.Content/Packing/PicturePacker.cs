@@ -56,6 +56,8 @@ public static class PicturePacker
                 for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
             });
             int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
+            // The first pass's labels and graph (a dictionary per region) are let go before the second is built.
+            labels = null!; graph = null!;
             (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge));
         }
 
