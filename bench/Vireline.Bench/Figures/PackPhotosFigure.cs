@@ -25,6 +25,7 @@ public sealed class PackPhotosFigure : IBenchFigure
 
     public int Run(string[] args)
     {
+        if (args.Length == 4 && args[0] == PackOnce) return PackOnceHere(args[1], int.Parse(args[2]), int.Parse(args[3]));
         var sizes = new List<int>();
         int colors = 16, runs = 3;
         string? dir = null, save = null;
@@ -72,6 +73,56 @@ public sealed class PackPhotosFigure : IBenchFigure
         {
             if (temp is not null) try { Directory.Delete(temp, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The hidden argument under which the figure runs in a child process to measure one pack alone.</summary>
+    const string PackOnce = "--pack-once";
+
+    /// <summary>
+    /// In a process of its own: decodes the photo, packs it once and prints the working set's peak during the pack
+    /// above its level before it (the packer's own memory, the photo's pixels excluded) and the process's peak.
+    /// </summary>
+    static int PackOnceHere(string png, int size, int colors)
+    {
+        var image = ImageCodec.Load(File.ReadAllBytes(png), size, out _);
+        if (image is null) return 1;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        double peak;
+        using (var sampler = new PackFigure.PeakSampler())
+        {
+            var picture = PicturePacker.Pack(image, new PackOptions { size = size, colors = colors });
+            GC.KeepAlive(PackageWriter.Package("bench", picture));
+            peak = sampler.PeakMegabytes();
+        }
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"{peak:0} {self.PeakWorkingSet64 / 1048576.0:0}");
+        return 0;
+    }
+
+    /// <summary>
+    /// The packer's peak memory on <paramref name="image"/> measured in a child process (see <see cref="PackOnceHere"/>):
+    /// the pack's own peak and the child's whole peak in MB, or nulls when the child fails.
+    /// </summary>
+    static (string packer, string child) PackerPeak(RgbaImage image, PackOptions options)
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"vireline-pack-once-{Environment.ProcessId}.png");
+        try
+        {
+            File.WriteAllBytes(png, ImageCodec.EncodePng(image, false));
+            var host = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Run by `dotnet Vireline.Bench.dll` the host is dotnet, which needs the assembly first.
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(typeof(PackPhotosFigure).Assembly.Location);
+            foreach (var a in new[] { "pack-photos", PackOnce, png, options.size.ToString(), options.colors.ToString() }) info.ArgumentList.Add(a);
+            using var child = Process.Start(info)!;
+            var err = child.StandardError.ReadToEndAsync();
+            var text = child.StandardOutput.ReadToEnd().Trim().Split(' ');
+            child.WaitForExit();
+            if (child.ExitCode != 0 || text.Length != 2) { Console.Error.WriteLine("pack-photos: the child pack failed: " + err.Result.Trim()); return ("?", "?"); }
+            return (text[0], text[1]);
+        }
+        finally { File.Delete(png); }
     }
 
     /// <summary>Downloads the package into <paramref name="folder"/> and unpacks it below folder/x; an error text or null.</summary>
@@ -166,7 +217,8 @@ public sealed class PackPhotosFigure : IBenchFigure
         }
         long processPeak;
         using (var self = Process.GetCurrentProcess()) processPeak = self.PeakWorkingSet64;
-        return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} process_peak_mb={processPeak / 1048576.0:0} zones={picture.zones.Length} colours={picture.sketches.Length} " +
+        var (packerPeak, childPeak) = PackerPeak(image, options);
+        return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} process_peak_mb={processPeak / 1048576.0:0} packer_mb={packerPeak} child_peak_mb={childPeak} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
                $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}% violations={violations.Count}";
     }

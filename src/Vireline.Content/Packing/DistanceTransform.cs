@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vireline.Content.Packing;
 
 /// <summary>
@@ -21,10 +23,20 @@ public static class DistanceTransform
     }
 
     /// <summary>Squared distances to the nearest seed pixel.</summary>
-    public static int[] Squared(int width, int height, bool[] seeds)
+    public static int[] Squared(int width, int height, bool[] seeds) => Squared(width, height, seeds, new int[width * height]);
+
+    /// <summary>
+    /// As <see cref="Squared(int, int, bool[])"/> into a buffer rented from the shared array pool (at least
+    /// width × height long); the caller gives it back with <see cref="ArrayPool{T}.Return"/> when done.
+    /// </summary>
+    internal static int[] SquaredRented(int width, int height, bool[] seeds) => Squared(width, height, seeds, ArrayPool<int>.Shared.Rent(width * height));
+
+    static int[] Squared(int width, int height, bool[] seeds, int[] result)
     {
         int inf = width + height;
-        var g = new int[width * height];
+        // The column pass's scratch is as large as the picture: rented, so that packing a large photo does not
+        // leave one such array behind per transform.
+        var g = ArrayPool<int>.Shared.Rent(width * height);
         int bands = Math.Max(1, Math.Min(Environment.ProcessorCount * 2, width / 32));
         Parallel.For(0, bands, band =>
         {
@@ -45,7 +57,6 @@ public static class DistanceTransform
                 }
             }
         });
-        var result = new int[width * height];
         Parallel.For(0, height, () => (new int[width], new int[width], new int[width]), (y, _, scratch) =>
         {
             var (s, t, f) = scratch;
@@ -71,6 +82,7 @@ public static class DistanceTransform
             }
             return scratch;
         }, _ => { });
+        ArrayPool<int>.Shared.Return(g);
         return result;
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vireline.Content.Packing;
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed class Outlines
                     || (y > 0 && labels[i - w] != l) || (y + 1 < h && labels[i + w] != l);
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, border);
+        var d2 = DistanceTransform.SquaredRented(w, h, border);
         var alpha = OutlineTracer.Render(OutlineTracer.Curves(labels, w, h), w, h, lineWidth);
 
         var carved = new bool[labels.Length];
@@ -52,6 +54,7 @@ public sealed class Outlines
                 else if (followLine) kept.Add(i);
             }
         }
+        ArrayPool<int>.Shared.Return(d2);
         // A pixel kept only because a neighbour hung on it may be free once that neighbour is cut too.
         for (int round = 0; round < 4 && kept.Count > 0; round++)
         {

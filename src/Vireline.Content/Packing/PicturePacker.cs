@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Vireline.Content.Imaging;
 
@@ -14,7 +15,7 @@ namespace Vireline.Content.Packing;
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "4";
+    public const string Version = "5";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -47,14 +48,17 @@ public static class PicturePacker
         if (photo)
         {
             // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
-            // neighbours, the regions are formed and merged once more.
+            // neighbours, the regions are formed and merged once more. A thin part that the photo draws with a
+            // strong edge stays (a spur, a tip) or is widened (a neck), so the drawing keeps it.
             var merged = new byte[labels.Length];
             Parallel.For(0, h, y =>
             {
                 for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
             });
             int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
-            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k));
+            // The first pass's labels and graph (a dictionary per region) are let go before the second is built.
+            labels = null!; graph = null!;
+            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge));
         }
 
         (int[] labels, RegionGraph graph) Regions(byte[] index)
@@ -152,6 +156,9 @@ public static class PicturePacker
         return smaller;
     }
 
+    /// <summary>Mean edge strength (Sobel, L1) of a photo's thin part that is kept (a spur) or widened (a neck) rather than handed to its neighbours.</summary>
+    internal const float DrawnEdge = RegionGraph.ClearEdge * 0.55f;
+
     /// <summary>How many times the smallest area a region needs when it hardly stands out from its surroundings.</summary>
     const double FaintFactor = 3;
 
@@ -181,13 +188,14 @@ public static class PicturePacker
                     || labels[i - 1] != l || labels[i + 1] != l || labels[i - w] != l || labels[i + w] != l;
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, seeds);
+        var d2 = DistanceTransform.SquaredRented(w, h, seeds);
         var best = new Dictionary<int, int>();
         for (int i = 0; i < labels.Length; i++)
         {
             int l = labels[i];
             if (!best.TryGetValue(l, out int b) || d2[i] > b) best[l] = d2[i];
         }
+        ArrayPool<int>.Shared.Return(d2);
         var thin = new List<int>();
         foreach (var (region, maxD2) in best)
             if (2 * Math.Sqrt(maxD2) + 1 < minDiameter) thin.Add(region);
@@ -223,7 +231,7 @@ public static class PicturePacker
                     || labels[i - w] != l || carved[i - w] || labels[i + w] != l || carved[i + w];
             }
         });
-        var d2 = DistanceTransform.Squared(w, h, seeds);
+        var d2 = DistanceTransform.SquaredRented(w, h, seeds);
         for (int y = 0; y < h; y++)
         {
             int row = y * w;
@@ -254,6 +262,7 @@ public static class PicturePacker
                 if (d > m.bestD2 || c < bestCentre[z]) { m.bestD2 = d; m.anchor = i; bestCentre[z] = c; }
             }
         }
+        ArrayPool<int>.Shared.Return(d2);
         foreach (ref var m in measures.AsSpan()) if (m.bestD2 < 0) m.bestD2 = 0;
         return (zoneOf, measures);
     }

@@ -71,6 +71,55 @@ public class PhotoDetailTests
         Assert.Equal(3, picture.zones.Length);
     }
 
+    /// <summary>A 10 × 10 square with a bar 3 px wide running right from it, into a second square when a neck.</summary>
+    static byte[] SquareWithBar(int w, int h, bool neck)
+    {
+        var index = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if ((y is >= 5 and < 15 && (x is >= 5 and < 15 || (neck && x is >= 37 and < 47))) || (y is >= 9 and < 12 && x is >= 15 and < 37))
+                    index[y * w + x] = 1;
+        return index;
+    }
+
+    public static TheoryData<string, float, bool> Spurs => new()
+    {
+        { "spur along a strong edge", 150, true },
+        { "spur along a faint edge", 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spurs))]
+    public void A_thin_spur_stays_where_the_photo_draws_it(string kind, float edge, bool kept)
+    {
+        const int w = 52, h = 20;
+        var edges = new float[w * h];
+        Array.Fill(edges, edge);
+        // Parts narrower than 5 px are thin.
+        var result = ThinPartFilter.Apply(SquareWithBar(w, h, neck: false), w, h, 2, edges, PicturePacker.DrawnEdge);
+
+        Assert.True(kept == (result[10 * w + 25] == 1), kind);
+        Assert.Equal(1, result[10 * w + 10]);
+    }
+
+    [Fact]
+    public void A_thin_neck_the_photo_draws_is_widened_and_cut_in_two()
+    {
+        // Kept as it is, the bar would join the squares into one zone by a thread; handed to the field, the
+        // photo's drawing of it would be lost.
+        const int w = 52, h = 20;
+        var edges = new float[w * h];
+        Array.Fill(edges, 150);
+        var result = ThinPartFilter.Apply(SquareWithBar(w, h, neck: true), w, h, 2, edges, PicturePacker.DrawnEdge);
+
+        var labels = ComponentLabeler.Label(result, w, h, out _);
+        Assert.NotEqual(labels[10 * w + 10], labels[10 * w + 40]);
+        Assert.Equal(0, result[10 * w + 26]);
+        foreach (int x in new[] { 18, 33 })
+            for (int y = 8; y <= 12; y++)
+                Assert.True(result[y * w + x] == 1, $"({x}, {y}) is not part of the widened bar");
+    }
+
     [Fact]
     public void Merging_goes_across_the_weakest_edge_of_the_photo()
     {
