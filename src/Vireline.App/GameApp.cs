@@ -99,6 +99,8 @@ public static class GameApp
                 }
             }
             FrameLoop.Start(window);
+            // A picture dropped onto the window opens the import window.
+            Input.filesDropped += Vireline.Extras.ImportWindowCtrl.OnFilesDropped;
             FrameLoop.targetFrameRate = FrameRate;
             FrameLoop.redrawOnDemand = true;
             FrameLoop.clearColor = LaunchScreen.Background;
@@ -109,8 +111,6 @@ public static class GameApp
             while (!FrameLoop.isQuitting)
             {
                 if (stopRequested) FrameLoop.Quit();
-                // A picture dropped onto the window opens the import window.
-                if (Raylib_cs.Raylib.IsFileDropped()) Vireline.Extras.ImportWindowCtrl.OnFilesDropped(Raylib_cs.Raylib.GetDroppedFiles());
                 FrameLoop.RunFrame();
 
                 var now = new Vector2Int(window.Width, window.Height);
