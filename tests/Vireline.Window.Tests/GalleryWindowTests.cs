@@ -19,7 +19,7 @@ namespace Vireline.Window.Tests;
 public sealed class GalleryWindowTests : IDisposable
 {
     private readonly GpuWindow gpu;
-    private readonly GalleryWindowSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-gallerywin-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly List<string> painted = new();
 

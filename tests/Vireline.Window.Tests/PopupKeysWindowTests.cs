@@ -19,7 +19,7 @@ namespace Vireline.Window.Tests;
 public sealed class PopupKeysWindowTests : IDisposable
 {
     private readonly GpuWindow gpu;
-    private readonly GalleryWindowSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-keyswin-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly Func<string?> chooser = FileChooser.Locate;
 
