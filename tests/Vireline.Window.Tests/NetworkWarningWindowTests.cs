@@ -52,9 +52,10 @@ public sealed class NetworkWarningWindowTests
 
             game.Click(270, 640);
             var closed = game.WaitFor(s => s.Count(OkButton, ButtonColor, tolerance: 10) == 0 && Screenshot.Near(s[4, 4], LaunchBackground, 3), "the warning to close");
-            Thread.Sleep(500);
-            var after = game.Screenshot();
+            // Watched for a moment: a relaunch would bring the warning back.
+            bool back = game.TryWaitFor(s => !Screenshot.Near(s[4, 4], LaunchBackground, 3), TimeSpan.FromSeconds(0.5), out var after);
             Assert.False(game.HasExited, "the game stopped after OK:\n" + game.Output);
+            Assert.False(back, "the warning came back (the launch relaunched)");
             Assert.True(Screenshot.Near(after[4, 4], LaunchBackground, 3), "the warning came back (the launch relaunched)");
             Assert.DoesNotContain("[PlayerModule]", game.Output);
         }
@@ -161,17 +162,23 @@ public sealed class NetworkWarningWindowTests
 
         public Screenshot WaitFor(Func<Screenshot, bool> ready, string what)
         {
+            if (TryWaitFor(ready, TimeSpan.FromSeconds(30), out var shot)) return shot;
+            Console.WriteLine("last screenshot: " + shot.SavePng("network-warning-timeout"));
+            throw new TimeoutException($"the window never showed {what}:\n{Output}");
+        }
+
+        /// <summary>Screenshots until one satisfies <paramref name="ready"/> (true) or the time is up or the game stopped (false).</summary>
+        public bool TryWaitFor(Func<Screenshot, bool> ready, TimeSpan timeout, out Screenshot shot)
+        {
             var clock = Stopwatch.StartNew();
-            Screenshot shot;
             do
             {
                 shot = Screenshot();
-                if (ready(shot)) return shot;
+                if (ready(shot)) return true;
                 Thread.Sleep(150);
             }
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited);
-            Console.WriteLine("last screenshot: " + shot.SavePng("network-warning-timeout"));
-            throw new TimeoutException($"the window never showed {what}:\n{Output}");
+            while (clock.Elapsed < timeout && !process.HasExited);
+            return false;
         }
 
         public void Click(int x, int y)
