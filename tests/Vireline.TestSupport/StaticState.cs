@@ -1,4 +1,5 @@
 using Vireline.Engine;
+using Vireline.Gallery;
 using Vireline.GamePlay;
 using Vireline.Module;
 using Vireline.Utility;
@@ -25,6 +26,10 @@ public sealed class StaticState
     {
         FrameLoop.Shutdown();
         SingletonRegistry.ResetAll();
+        Tweens.KillAll();
+        Input.multiTouchEnabled = true;
+        DesktopNotifications.Reset();
+        Application.contentOrigin = null;
         Application.UseDataDirectory(null);
         Application.UseStreamingAssetsFolder(null);
         Preferences.UseStore(null);

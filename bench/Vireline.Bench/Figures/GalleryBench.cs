@@ -102,9 +102,7 @@ internal sealed class GalleryBench : IDisposable
     {
         statics.Reset();
         Log.ConsoleEnabled = false; // the bench prints its figures only
-        DesktopNotifications.Reset();
         site.Dispose();
-        Application.contentOrigin = null;
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
