@@ -69,11 +69,12 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment;
-    /// <paramref name="executable"/> runs that file (an installed launcher) instead of the built game.
+    /// Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment
+    /// (<paramref name="unset"/> taken out of it); <paramref name="executable"/> runs that file (an installed launcher,
+    /// or a wrapper that is given the game's command line in <paramref name="args"/>) instead of the built game.
     /// </summary>
     public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? executable = null, IEnumerable<string>? unset = null)
     {
         var (file, prefix) = executable is null ? FindExecutable() : (executable, Array.Empty<string>());
         var psi = new ProcessStartInfo(file)
@@ -98,6 +99,8 @@ public sealed partial class GameProcess : IDisposable
         psi.Environment.Remove(App.EmbeddedContent.CatalogueVariable);
         if (environment is not null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
+        if (unset is not null)
+            foreach (var key in unset) psi.Environment.Remove(key);
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
 
