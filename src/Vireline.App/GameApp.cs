@@ -131,6 +131,7 @@ public static class GameApp
         }
         finally
         {
+            Input.filesDropped -= Vireline.Extras.ImportWindowCtrl.OnFilesDropped;
             audio?.Dispose();
             window.Dispose();
         }
