@@ -100,6 +100,8 @@ public static class GameApp
                 }
             }
             FrameLoop.Start(window);
+            // A picture dropped onto the window opens the import window.
+            Input.filesDropped += Vireline.Extras.ImportWindowCtrl.OnFilesDropped;
             FrameLoop.targetFrameRate = FrameRate;
             FrameLoop.redrawOnDemand = true;
             FrameLoop.clearColor = LaunchScreen.Background;
@@ -110,8 +112,6 @@ public static class GameApp
             while (!FrameLoop.isQuitting)
             {
                 if (stopRequested) FrameLoop.Quit();
-                // A picture dropped onto the window opens the import window.
-                if (Raylib_cs.Raylib.IsFileDropped()) Vireline.Extras.ImportWindowCtrl.OnFilesDropped(Raylib_cs.Raylib.GetDroppedFiles());
                 FrameLoop.RunFrame();
 
                 var now = new Vector2Int(window.Width, window.Height);
@@ -132,6 +132,7 @@ public static class GameApp
         }
         finally
         {
+            Input.filesDropped -= Vireline.Extras.ImportWindowCtrl.OnFilesDropped;
             audio?.Dispose();
             window.Dispose();
         }

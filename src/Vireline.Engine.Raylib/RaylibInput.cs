@@ -102,6 +102,7 @@ internal sealed class RaylibInput
         HarvestKeys(time);
         HarvestText(time);
         HarvestTouches(time);
+        HarvestDrops(time);
     }
 
     private void MoveTo(Vector2 position, double time)
@@ -172,6 +173,13 @@ internal sealed class RaylibInput
             Add(InputEvent.TouchUp(id, touches[id]), time);
             touches.Remove(id);
         }
+    }
+
+    /// <summary>Queues the files dropped onto the window since the last poll, one event each.</summary>
+    private void HarvestDrops(double time)
+    {
+        if (!RL.IsFileDropped()) return;
+        foreach (var path in RL.GetDroppedFiles()) Add(InputEvent.FileDrop(path), time);
     }
 
     private void Add(InputEvent e, double time)

@@ -19,19 +19,15 @@ public sealed class ExtrasWindowTests : IDisposable
 {
     private const string Level = "flower_01";
     private readonly GpuWindow gpu;
+    private readonly StaticState statics = StaticState.Save();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-extraswin-" + Guid.NewGuid().ToString("N")[..8]);
 
     public ExtrasWindowTests(GpuWindow gpu) => this.gpu = gpu;
 
     public void Dispose()
     {
-        if (FrameLoop.isRunning) FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        PaintServices.Reset();
+        statics.Reset();
         PictureImport.Packer = null;
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);

@@ -19,7 +19,8 @@ namespace Vireline.Window.Tests;
 public sealed class GalleryWindowTests : IDisposable
 {
     private readonly GpuWindow gpu;
-    private readonly GalleryWindowSite site = new();
+    private readonly StaticState statics = StaticState.Save();
+    private readonly LoopbackSite site = new();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-gallerywin-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly List<string> painted = new();
 
@@ -27,17 +28,7 @@ public sealed class GalleryWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (FrameLoop.isRunning) FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        PaintServices.Reset();
-        DesktopNotifications.Reset();
-        Application.contentOrigin = null;
-        DeploymentSettings.Current = DeploymentSettings.Defaults();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
-        Tweens.KillAll();
-        Input.multiTouchEnabled = true;
+        statics.Reset();
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);

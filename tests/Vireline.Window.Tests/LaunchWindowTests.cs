@@ -24,13 +24,8 @@ public sealed class LaunchWindowTests
         var titleArea = RectInt.From(title);
         // The first frames show only the background while the fonts are found.
         var first = game.WaitForScreenshot(s => s.Count(titleArea, LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
-        Screenshot? later = null;
         var spinner = RectInt.From(new Engine.Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)).Inflate((int)radius);
-        for (int attempt = 0; attempt < 4 && (later is null || later.CountDifferent(first, spinner) == 0); attempt++)
-        {
-            Thread.Sleep(230);
-            later = game.Screenshot();
-        }
+        game.TryWaitForScreenshot(s => s.CountDifferent(first, spinner) > 0, TimeSpan.FromSeconds(5), out var later);
         Assert.False(game.HasExited, "the game stopped:\n" + game.Output);
         // Without a sound card the audio library's own complaints stay off the console.
         Assert.DoesNotContain("ALSA lib", game.Output);
@@ -73,16 +68,16 @@ public sealed class LaunchWindowTests
             Assert.Equal(0, before.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2)));
 
         foreach (var (x, y, hold) in clicks) game.Click(x, y, holdSeconds: hold);
-        // Long enough for a frame or two to show the last ring, well short of the rings' life.
-        Thread.Sleep(120);
-        var after = game.Screenshot();
+        // A frame or two shows the last ring, well inside the rings' life: wait for a ring at every click.
+        int Marked(Screenshot s, int x, int y) => s.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2));
+        game.TryWaitForScreenshot(s => clicks.All(k => Marked(s, k.Item1, k.Item2) > 30), TimeSpan.FromSeconds(2), out var after);
 
         Assert.False(game.HasExited, "the game stopped after the clicks:\n" + game.Output);
         try
         {
             foreach (var (x, y, hold) in clicks)
             {
-                int marked = after.Count(new RectInt(x - 40, y - 40, 80, 80), c => !Screenshot.Near(c, background, 2));
+                int marked = Marked(after, x, y);
                 Assert.True(marked > 30, $"no ring where the {hold * 1000} ms click at ({x}, {y}) landed ({marked} pixels changed)");
             }
         }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Vireline.Engine;
 
 namespace Vireline.Window.Tests;
@@ -52,9 +50,10 @@ public sealed class NetworkWarningWindowTests
 
             game.Click(270, 640);
             var closed = game.WaitFor(s => s.Count(OkButton, ButtonColor, tolerance: 10) == 0 && Screenshot.Near(s[4, 4], LaunchBackground, 3), "the warning to close");
-            Thread.Sleep(500);
-            var after = game.Screenshot();
+            // Watched for a moment: a relaunch would bring the warning back.
+            bool back = game.TryWaitFor(s => !Screenshot.Near(s[4, 4], LaunchBackground, 3), TimeSpan.FromSeconds(0.5), out var after);
             Assert.False(game.HasExited, "the game stopped after OK:\n" + game.Output);
+            Assert.False(back, "the warning came back (the launch relaunched)");
             Assert.True(Screenshot.Near(after[4, 4], LaunchBackground, 3), "the warning came back (the launch relaunched)");
             Assert.DoesNotContain("[PlayerModule]", game.Output);
         }
@@ -65,137 +64,49 @@ public sealed class NetworkWarningWindowTests
     /// <summary>The game run in a network namespace of its own, on the test display, with its own home and data.</summary>
     private sealed class OfflineGame : IDisposable
     {
-        private readonly Process process;
-        private readonly string home;
-        private readonly string displayName;
-        private readonly StringBuilder output = new();
-        private string? window;
+        private readonly GameProcess game;
+        private readonly string data;
 
-        private OfflineGame(Process process, string home, string displayName)
+        private OfflineGame(GameProcess game, string data)
         {
-            this.process = process;
-            this.home = home;
-            this.displayName = displayName;
+            this.game = game;
+            this.data = data;
         }
 
-        public string Output
-        {
-            get { lock (output) return output.ToString(); }
-        }
+        public string Output => game.Output;
 
-        public bool HasExited => process.HasExited;
+        public bool HasExited => game.HasExited;
 
         public static OfflineGame Start(string displayName, string language)
         {
             var (file, prefix) = GameProcess.FindExecutable();
             var unshare = Tool.Find("unshare") ?? throw new InvalidOperationException("unshare (util-linux) is needed to run the game without a network");
-            var home = Path.Combine(Path.GetTempPath(), "vireline-offline-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(home);
-            var psi = new ProcessStartInfo(unshare)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-                WorkingDirectory = home,
-            };
+            var data = Path.Combine(Path.GetTempPath(), "vireline-offline-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(data);
+            var args = new List<string>();
             // As root a network namespace needs no user namespace; otherwise map the user to root inside one.
-            if (Environment.UserName != "root") psi.ArgumentList.Add("--map-root-user");
-            psi.ArgumentList.Add("--net");
-            psi.ArgumentList.Add("--");
-            psi.ArgumentList.Add(file);
-            foreach (var a in prefix) psi.ArgumentList.Add(a);
+            if (Environment.UserName != "root") args.Add("--map-root-user");
+            args.AddRange(new[] { "--net", "--", file });
+            args.AddRange(prefix);
             // A remote origin as a deployed game has; without one the game would serve its own pictures on this machine.
-            foreach (var a in new[] { "--data-dir", Path.Combine(home, "data"), "--window", "540x960", "--content-origin", Utility.DeploymentSettings.DefaultOrigin }) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = home;
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "xdg-data");
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "xdg-config");
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "xdg-cache");
-            psi.Environment["DISPLAY"] = displayName;
-            psi.Environment.Remove("WAYLAND_DISPLAY");
+            args.AddRange(new[] { "--data-dir", data, "--window", "540x960", "--content-origin", Utility.DeploymentSettings.DefaultOrigin });
             // A desktop set to English with the player's preferred language first, as a desktop session sets them.
-            psi.Environment.Remove("LC_ALL");
-            psi.Environment.Remove("LC_MESSAGES");
-            psi.Environment["LANG"] = "en_US.UTF-8";
-            psi.Environment["LANGUAGE"] = language;
-
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + file);
-            p.StandardInput.Close();
-            var game = new OfflineGame(p, home, displayName);
-            p.OutputDataReceived += (_, e) => game.Append(e.Data);
-            p.ErrorDataReceived += (_, e) => game.Append(e.Data);
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            return game;
+            var environment = new Dictionary<string, string> { ["LANG"] = "en_US.UTF-8", ["LANGUAGE"] = language };
+            var game = GameProcess.StartRaw(displayName, args, data, environment, executable: unshare, unset: new[] { "LC_ALL", "LC_MESSAGES" });
+            return new OfflineGame(game, data);
         }
 
-        private void Append(string? line)
-        {
-            if (line is null) return;
-            lock (output) output.AppendLine(line);
-        }
+        public Screenshot WaitFor(Func<Screenshot, bool> ready, string what) => game.WaitForScreenshot(ready, what);
 
-        private string Window()
-        {
-            if (window is not null) return window;
-            var clock = Stopwatch.StartNew();
-            var env = new Dictionary<string, string?> { ["DISPLAY"] = displayName };
-            while (clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                if (process.HasExited) throw new InvalidOperationException($"the game exited ({process.ExitCode}) before its window appeared:\n{Output}");
-                var r = Tool.Run("xdotool", new[] { "search", "--name", $"^{GameProcess.WindowTitle}$" }, env);
-                var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-                if (r.ok && id is not null) return window = id;
-                Thread.Sleep(100);
-            }
-            throw new TimeoutException("no game window:\n" + Output);
-        }
+        /// <summary>Screenshots until one satisfies <paramref name="ready"/> (true) or the time is up or the game stopped (false).</summary>
+        public bool TryWaitFor(Func<Screenshot, bool> ready, TimeSpan timeout, out Screenshot shot) => game.TryWaitForScreenshot(ready, timeout, out shot);
 
-        public Screenshot Screenshot()
-        {
-            var text = Tool.XDoTool(displayName, "getwindowgeometry", "--shell", Window());
-            var values = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
-                .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim()));
-            return Vireline.Window.Tests.Screenshot.Capture(displayName, new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]));
-        }
-
-        public Screenshot WaitFor(Func<Screenshot, bool> ready, string what)
-        {
-            var clock = Stopwatch.StartNew();
-            Screenshot shot;
-            do
-            {
-                shot = Screenshot();
-                if (ready(shot)) return shot;
-                Thread.Sleep(150);
-            }
-            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !process.HasExited);
-            Console.WriteLine("last screenshot: " + shot.SavePng("network-warning-timeout"));
-            throw new TimeoutException($"the window never showed {what}:\n{Output}");
-        }
-
-        public void Click(int x, int y)
-        {
-            Tool.XDoTool(displayName, "mousemove", "--window", Window(), x.ToString(), y.ToString());
-            Tool.XDoTool(displayName, "mousedown", "1");
-            Thread.Sleep(60);
-            Tool.XDoTool(displayName, "mouseup", "1");
-        }
+        public void Click(int x, int y) => game.Click(x, y, holdSeconds: 0.06);
 
         public void Dispose()
         {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    Tool.Run("kill", new[] { "-TERM", process.Id.ToString() });
-                    if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
-                }
-                process.WaitForExit();
-            }
-            catch (InvalidOperationException) { }
-            process.Dispose();
-            GameProcess.TryDelete(home);
+            game.Dispose();
+            GameProcess.TryDelete(data);
         }
     }
 }

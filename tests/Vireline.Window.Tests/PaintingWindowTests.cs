@@ -19,18 +19,14 @@ public sealed class PaintingWindowTests : IDisposable
 {
     private const string Level = "flower_01";
     private readonly GpuWindow gpu;
+    private readonly StaticState statics = StaticState.Save();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-paintwin-" + Guid.NewGuid().ToString("N")[..8]);
 
     public PaintingWindowTests(GpuWindow gpu) => this.gpu = gpu;
 
     public void Dispose()
     {
-        if (FrameLoop.isRunning) FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        PaintServices.Reset();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
+        statics.Reset();
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);

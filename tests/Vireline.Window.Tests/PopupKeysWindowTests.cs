@@ -19,7 +19,8 @@ namespace Vireline.Window.Tests;
 public sealed class PopupKeysWindowTests : IDisposable
 {
     private readonly GpuWindow gpu;
-    private readonly GalleryWindowSite site = new();
+    private readonly StaticState statics = StaticState.Save();
+    private readonly LoopbackSite site = new();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-keyswin-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly Func<string?> chooser = FileChooser.Locate;
 
@@ -27,18 +28,8 @@ public sealed class PopupKeysWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (FrameLoop.isRunning) FrameLoop.Shutdown();
+        statics.Reset();
         FileChooser.Locate = chooser;
-        SingletonRegistry.ResetAll();
-        PaintServices.Reset();
-        DesktopNotifications.Reset();
-        Application.contentOrigin = null;
-        DeploymentSettings.Current = DeploymentSettings.Defaults();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
-        Tweens.KillAll();
-        Input.multiTouchEnabled = true;
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);

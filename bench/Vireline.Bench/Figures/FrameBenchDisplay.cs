@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Vireline.TestSupport;
 
 namespace Vireline.Bench.Figures;
 
@@ -9,9 +9,9 @@ namespace Vireline.Bench.Figures;
 /// </summary>
 internal sealed partial class FrameBenchDisplay : IDisposable
 {
-    private readonly Process? server;
+    private readonly VirtualDisplay? server;
 
-    private FrameBenchDisplay(Process? server, string name)
+    private FrameBenchDisplay(VirtualDisplay? server, string name)
     {
         this.server = server;
         Name = name;
@@ -29,48 +29,28 @@ internal sealed partial class FrameBenchDisplay : IDisposable
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) return new FrameBenchDisplay(null, current);
 
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-        Process p;
+        VirtualDisplay display;
         try
         {
-            p = Process.Start(psi)!;
+            display = VirtualDisplay.Start(1280, 1024);
         }
         catch (System.ComponentModel.Win32Exception)
         {
             Console.Error.WriteLine("no DISPLAY and no Xvfb to start: install xvfb or run on a desktop");
             return null;
         }
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result?.Trim(), out int n))
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
         {
-            p.Kill();
-            Console.Error.WriteLine("Xvfb did not start");
+            Console.Error.WriteLine("Xvfb did not start: " + e.Message);
             return null;
         }
-        var name = ":" + n;
         // The native window library reads the C environment, not .NET's copy of it.
-        setenv("DISPLAY", name, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", name);
-        return new FrameBenchDisplay(p, name);
+        setenv("DISPLAY", display.Name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
+        return new FrameBenchDisplay(display, display.Name);
     }
 
-    public void Dispose()
-    {
-        if (server is null) return;
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        server.Dispose();
-    }
+    public void Dispose() => server?.Dispose();
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);

@@ -1,12 +1,9 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Vireline.Content.Samples;
 using Vireline.Engine;
 using Vireline.Gallery;
 using Vireline.Module;
+using Vireline.TestSupport;
 using Vireline.Utility;
 
 namespace Vireline.Bench.Figures;
@@ -19,22 +16,19 @@ internal sealed class GalleryBench : IDisposable
 {
     public const int PerCategory = 60;
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-bench-gallery-" + Environment.ProcessId);
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly ConcurrentDictionary<string, byte[]> pages = new();
+    private readonly LoopbackSite site = new();
+    private readonly StaticState statics = StaticState.Save();
     public readonly HeadlessBackend app;
 
     private GalleryBench()
     {
-        listener.Start();
-        _ = Task.Run(Accept);
         Directory.CreateDirectory(temp);
         Application.UseDataDirectory(Path.Combine(temp, "data"));
         var bundles = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Application.UseStreamingAssetsFolder(bundles);
         Preferences.UseStore(new PreferenceStore(Path.Combine(temp, "prefs.json")));
         Log.ConsoleEnabled = false;
-        var origin = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+        var origin = site.Origin;
         var settings = DeploymentSettings.Defaults();
         settings.TrySetContentOrigin(origin, out _);
         DeploymentSettings.Current = settings;
@@ -63,11 +57,11 @@ internal sealed class GalleryBench : IDisposable
         {
             var names = Enumerable.Range(0, PerCategory).Select(i => $"b_{cate}_{i}").ToList();
             Put($"/a/lc/{cate}.dat", "{\"cid\":\"" + cate + "\",\"data\":[" + string.Join(",", names.Select(n => $"{{\"n\":\"{n}\",\"b\":{k % 4},\"u\":0}}")) + "]}");
-            foreach (var n in names) pages[$"/dat/{n}/{n}.png"] = thumbs[k++ % thumbs.Length];
+            foreach (var n in names) site.Put($"/dat/{n}/{n}.png", thumbs[k++ % thumbs.Length]);
         }
     }
 
-    private void Put(string path, string text) => pages[path] = Encoding.UTF8.GetBytes(text);
+    private void Put(string path, string text) => site.Put(path, text);
 
     /// <summary>Runs the launch scene until the library's first page shows all its visible thumbnails; returns the seconds it took.</summary>
     public double LaunchToFirstPage(double limitSeconds = 60)
@@ -104,53 +98,11 @@ internal sealed class GalleryBench : IDisposable
     public string[] CachedThumbnails() =>
         Directory.Exists(ImageLoadModule.CachePath) ? Directory.GetFiles(ImageLoadModule.CachePath, "*.png", SearchOption.AllDirectories) : [];
 
-    private async Task Accept()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
-                var first = await reader.ReadLineAsync(stop.Token);
-                if (first is null) return;
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
-                var path = first.Split(' ')[1];
-                bool found = pages.TryGetValue(path, out var body);
-                body ??= Encoding.ASCII.GetBytes("not found");
-                var head = $"HTTP/1.1 {(found ? "200 OK" : "404 Not Found")}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(body, stop.Token);
-            }
-            catch (Exception)
-            {
-                // A dropped connection ends the request.
-            }
-        }
-    }
-
     public void Dispose()
     {
-        FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        DesktopNotifications.Reset();
-        stop.Cancel();
-        listener.Stop();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Application.contentOrigin = null;
-        Preferences.UseStore(null);
+        statics.Reset();
+        Log.ConsoleEnabled = false; // the bench prints its figures only
+        site.Dispose();
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

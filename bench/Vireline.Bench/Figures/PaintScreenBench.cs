@@ -5,6 +5,7 @@ using Vireline.Engine;
 using Vireline.Engine.Raylib;
 using Vireline.GamePlay;
 using Vireline.Module;
+using Vireline.TestSupport;
 using Vireline.Utility;
 
 namespace Vireline.Bench.Figures;
@@ -21,6 +22,7 @@ internal sealed partial class PaintScreenBench : IDisposable
 
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-bench-paint-" + Environment.ProcessId);
     private FrameBenchDisplay? display;
+    private readonly StaticState statics = StaticState.Save();
     private RaylibWindow? window;
     public HeadlessBackend? headless;
     public PaintCtrl? paint;
@@ -197,10 +199,8 @@ internal sealed partial class PaintScreenBench : IDisposable
         if (FrameLoop.isRunning) FrameLoop.Shutdown();
         window?.Dispose();
         display?.Dispose();
-        SingletonRegistry.ResetAll();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
+        statics.Reset();
+        Log.ConsoleEnabled = false; // the bench prints its figures only
         try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Vireline.TestSupport;
 
 namespace Vireline.Bench.Figures;
 
@@ -146,11 +147,14 @@ public sealed class RestFigure : IBenchFigure
     {
         var dir = Environment.GetEnvironmentVariable("BENCH_REST_SHOTS");
         if (string.IsNullOrEmpty(dir)) return;
-        var psi = new ProcessStartInfo("import") { UseShellExecute = false };
-        foreach (var a in new[] { "-window", "root", Path.Combine(dir, name + ".png") }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        try { using var p = Process.Start(psi)!; p.WaitForExit(10_000); }
-        catch (System.ComponentModel.Win32Exception) { }
+        Outside("import", ["-window", "root", Path.Combine(dir, name + ".png")], display);
+    }
+
+    /// <summary>Runs an outside tool on <paramref name="display"/>; null when it is not installed or does not finish in 10 s.</summary>
+    private static ToolResult? Outside(string file, string[] args, string display)
+    {
+        try { return Tool.Run(file, args, new Dictionary<string, string?> { ["DISPLAY"] = display }, TimeSpan.FromSeconds(10)); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or TimeoutException) { return null; }
     }
 
     /// <summary>A display of its own, so the window's place and size are the game's defaults.</summary>
@@ -233,24 +237,12 @@ public sealed class RestFigure : IBenchFigure
         /// <summary>True when the window's pixel (x, y) is dark: a popup's backdrop over the light gallery.</summary>
         public bool IsDim(string window, int x, int y)
         {
-            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-" }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            try
-            {
-                using var p = Process.Start(psi)!;
-                string text = p.StandardOutput.ReadToEnd();
-                p.WaitForExit(10_000);
-                // "0,0: (253,246,236)  #FDF6EC  srgb(...)"
-                int open = text.IndexOf('(', text.IndexOf(':') + 1), close = open < 0 ? -1 : text.IndexOf(')', open);
-                if (close < 0) return false;
-                var parts = text[(open + 1)..close].Split(',');
-                return parts.Length >= 3 && parts.Take(3).Sum(v => (int)double.Parse(v, CultureInfo.InvariantCulture)) < 3 * 180;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return false;
-            }
+            var text = Outside("import", ["-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-"], display)?.stdout ?? "";
+            // "0,0: (253,246,236)  #FDF6EC  srgb(...)"
+            int open = text.IndexOf('(', text.IndexOf(':') + 1), close = open < 0 ? -1 : text.IndexOf(')', open);
+            if (close < 0) return false;
+            var parts = text[(open + 1)..close].Split(',');
+            return parts.Length >= 3 && parts.Take(3).Sum(v => (int)double.Parse(v, CultureInfo.InvariantCulture)) < 3 * 180;
         }
 
         /// <summary>The Escape key, typed with the pointer over the window (keys go to the window under it).</summary>
@@ -264,20 +256,8 @@ public sealed class RestFigure : IBenchFigure
 
         private string? Run(params string[] args)
         {
-            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            try
-            {
-                using var p = Process.Start(psi)!;
-                string output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit(10_000);
-                return p.ExitCode == 0 ? output : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
+            var r = Outside("xdotool", args, display);
+            return r is { ok: true } ? r.stdout : null;
         }
     }
 }

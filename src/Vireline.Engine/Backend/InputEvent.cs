@@ -27,6 +27,8 @@ public enum InputEventKind
     Text,
     /// <summary>The pointer left the window.</summary>
     MouseLeave,
+    /// <summary>A file was dropped onto the window (<see cref="InputEvent.path"/>).</summary>
+    FileDrop,
 }
 
 /// <summary>One input event, in the order it happened. Positions are surface pixels from the top-left.</summary>
@@ -53,6 +55,8 @@ public struct InputEvent
     /// <summary>For MouseUp: the release was made up by the engine (the window lost the focus while
     /// the button was held), so it ends presses and drags but is never a click or a tap.</summary>
     public bool cancelled;
+    /// <summary>The dropped file's full path for FileDrop.</summary>
+    public string? path;
 
     /// <summary>A mouse movement to p.</summary>
     public static InputEvent MouseMove(Vector2 p) => new() { kind = InputEventKind.MouseMove, position = p };
@@ -74,6 +78,8 @@ public struct InputEvent
     public static InputEvent KeyUp(KeyCode k) => new() { kind = InputEventKind.KeyUp, key = k };
     /// <summary>A typed character.</summary>
     public static InputEvent Text(int character) => new() { kind = InputEventKind.Text, character = character };
+    /// <summary>A file dropped onto the window.</summary>
+    public static InputEvent FileDrop(string path) => new() { kind = InputEventKind.FileDrop, path = path };
 }
 
 /// <summary>Mouse buttons.</summary>

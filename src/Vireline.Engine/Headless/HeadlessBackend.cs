@@ -254,6 +254,12 @@ public sealed class HeadlessBackend : IWindowBackend, IRestingBackend
         }
     }
 
+    /// <summary>Queues files dropped onto the window, as the window backend reports a drop from the desktop.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        foreach (var path in paths) queue.Add(InputEvent.FileDrop(path));
+    }
+
     /// <summary>Queues a raw backend event (top-left origin), exactly as a window would report it.</summary>
     public void Inject(InputEvent e) => queue.Add(e);
 

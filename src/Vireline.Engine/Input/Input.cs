@@ -18,6 +18,7 @@ public static class Input
     private static readonly List<Touch> touches = new();
     private static readonly List<Touch> pointerList = new();
     private static readonly System.Text.StringBuilder typed = new();
+    private static readonly List<string> dropped = new();
     private static readonly Dictionary<int, Touch> activeFingers = new();
     private static readonly List<int> endedFingers = new();
     private static readonly Dictionary<int, Vector2> prevFingers = new();
@@ -43,6 +44,13 @@ public static class Input
 
     /// <summary>Characters typed this frame.</summary>
     public static string inputString { get; private set; } = "";
+
+    /// <summary>Full paths of the files dropped onto the window this frame, in the order they came.</summary>
+    public static IReadOnlyList<string> droppedFiles => dropped;
+
+    /// <summary>Raised once a frame that had files dropped onto the window, with those files, after the
+    /// frame's input is read and before any behaviour updates.</summary>
+    public static event Action<IReadOnlyList<string>>? filesDropped;
 
     /// <summary>True while any key or mouse button is held.</summary>
     public static bool anyKey { get; private set; }
@@ -89,6 +97,7 @@ public static class Input
         activeFingers.Clear();
         endedFingers.Clear();
         typed.Clear();
+        dropped.Clear();
         inputString = "";
         mousePosition = mouseDelta = mouseScrollDelta = lastMouse = Vector2.Zero;
         mousePresent = false;
@@ -104,6 +113,7 @@ public static class Input
         Array.Clear(mouseDown); Array.Clear(mouseUp);
         Array.Clear(keyDown); Array.Clear(keyUp);
         typed.Clear();
+        dropped.Clear();
         Vector2 scroll = Vector2.Zero;
         foreach (var id in endedFingers) activeFingers.Remove(id);
         endedFingers.Clear();
@@ -144,6 +154,9 @@ public static class Input
                 case InputEventKind.Text:
                     if (e.character > 0 && e.character <= 0x10FFFF && (e.character < 0xD800 || e.character > 0xDFFF))
                         typed.Append(char.ConvertFromUtf32(e.character));
+                    break;
+                case InputEventKind.FileDrop:
+                    if (!string.IsNullOrEmpty(e.path)) dropped.Add(e.path);
                     break;
                 case InputEventKind.TouchDown:
                     if (!multiTouchEnabled)
@@ -215,6 +228,13 @@ public static class Input
                 deltaPosition = mouseDelta,
                 phase = mouseDown[b] ? TouchPhase.Began : mouseUp[b] ? TouchPhase.Ended : mouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
             });
+        }
+
+        if (dropped.Count > 0 && filesDropped is { } listeners)
+        {
+            var files = dropped.ToArray();
+            try { listeners(files); }
+            catch (Exception e) { Log.Error("[Input] dropped files: " + e); }
         }
     }
 

@@ -34,15 +34,15 @@ public sealed class FaultTableTests(ITestOutputHelper output)
         return ms.ToArray();
     }
 
-    internal static void Publish(FaultySite site, string doc, string json)
+    internal static void Publish(LoopbackSite site, string doc, string json)
     {
         site.Put($"/a/{doc}/{doc}.dat", Gzip(Encoding.UTF8.GetBytes(json)));
         site.Put($"/a/{doc}/{doc}.ck", ArchiveUtility.MD5(json)!);
     }
 
-    internal static FaultySite Site()
+    internal static LoopbackSite Site()
     {
-        var site = new FaultySite { SlowSeconds = 3 };
+        var site = new LoopbackSite { SlowSeconds = 3 };
         foreach (var d in Documents) Publish(site, d, Json[d]);
         return site;
     }

@@ -67,7 +67,7 @@ public sealed class HostileSiteTests(ITestOutputHelper output)
             Assert.Contains(rig.warnings, w => w.Contains("larger than", StringComparison.Ordinal));
     }
 
-    private static string Play(string row, FaultySite site, FaultySite elsewhere, GameRig rig)
+    private static string Play(string row, LoopbackSite site, LoopbackSite elsewhere, GameRig rig)
     {
         var package = $"/dat/{Picture}/{Picture}.dat";
         switch (row)

@@ -19,7 +19,7 @@ internal sealed class GameRig : IDisposable
     public readonly List<string> scenes = new();
     public readonly List<(string text, bool relaunch)> dialogs = new();
     public readonly List<string> warnings = new();
-    private readonly Action savedDiskHook = ArchiveUtility.ReportDiskWarning;
+    private readonly StaticState statics = StaticState.Save();
     private readonly Action<LogLevel, string> sink;
     /// <summary>Texts of the warning dialogs posted on the message bus (the disk warning among them).</summary>
     public readonly List<string> posted = new();
@@ -137,19 +137,8 @@ internal sealed class GameRig : IDisposable
 
     public void Dispose()
     {
-        FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
-        DeploymentSettings.Current = DeploymentSettings.Defaults();
-        GameModule.WarningDialogPresenter = null;
-        PlayerModule.RemoveTextureHook = null;
-        ArchiveUtility.ReportDiskWarning = savedDiskHook;
-        PaintServices.Reset();
-        MainThread.Drain();
+        statics.Reset();
         Log.RemoveSink(sink);
-        Log.ConsoleEnabled = true;
         temp.Dispose();
     }
 }

@@ -60,6 +60,54 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void Dropped_files_are_delivered_once_in_their_frame_in_order()
+    {
+        var heard = new List<string[]>();
+        Action<IReadOnlyList<string>> listener = files => heard.Add(files.ToArray());
+        Input.filesDropped += listener;
+        try
+        {
+            app.StepFrame();
+            Assert.Empty(heard);
+            app.DropFiles("/pictures/a.png", "/pictures/b é.jpg");
+            app.Inject(InputEvent.FileDrop(""));
+            app.KeyDown(KeyCode.A);
+            app.StepFrame();
+            Assert.Equal(new[] { "/pictures/a.png", "/pictures/b é.jpg" }, Input.droppedFiles);
+            Assert.True(Input.GetKeyDown(KeyCode.A));
+            Assert.Equal(new[] { "/pictures/a.png", "/pictures/b é.jpg" }, Assert.Single(heard));
+            app.StepFrame();
+            Assert.Empty(Input.droppedFiles);
+            Assert.Single(heard);
+        }
+        finally { Input.filesDropped -= listener; }
+    }
+
+    [Fact]
+    public void A_failing_drop_listener_is_logged_and_the_frame_goes_on()
+    {
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, line) => lines.Add(line);
+        Action<IReadOnlyList<string>> listener = _ => throw new InvalidOperationException("broken listener");
+        Log.AddSink(sink);
+        Input.filesDropped += listener;
+        try
+        {
+            app.DropFiles("/pictures/a.png");
+            app.StepFrame();
+            app.KeyDown(KeyCode.B);
+            app.StepFrame();
+            Assert.True(Input.GetKeyDown(KeyCode.B));
+            Assert.Contains(lines, l => l.Contains("broken listener"));
+        }
+        finally
+        {
+            Input.filesDropped -= listener;
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void Fingers_have_phases_and_deltas()
     {
         app.TouchDown(3, new Vector2(100, 100));

@@ -71,6 +71,35 @@ public sealed class ImportWindowFlowTests : IDisposable
         Assert.Null(ImportWindowCtrl.Current);
     }
 
+    [Fact]
+    public void A_file_dropped_on_the_window_backend_opens_the_import_window_on_the_first_file()
+    {
+        // The game window listens to drops the same way.
+        Input.filesDropped += ImportWindowCtrl.OnFilesDropped;
+        try
+        {
+            var first = Png("desk.png");
+            ui.app.DropFiles(first, Png("other.png"));
+            Assert.Null(ImportWindowCtrl.Current);
+            ui.app.StepFrame();
+            var window = ImportWindowCtrl.Current;
+            Assert.NotNull(window);
+            Assert.Equal(first, window!.path);
+            ui.app.StepFrame();
+            Assert.NotNull(window.preview!.texture);
+            Assert.Equal("", window.messageText!.text);
+            Assert.True(window.createBtn!.interactable);
+
+            // A second drop onto the open window shows that picture instead.
+            var next = Png("next.png");
+            ui.app.DropFiles(next);
+            ui.app.StepFrames(2);
+            Assert.Same(window, ImportWindowCtrl.Current);
+            Assert.Equal(next, window.path);
+        }
+        finally { Input.filesDropped -= ImportWindowCtrl.OnFilesDropped; }
+    }
+
     [Theory]
     [InlineData("notes.txt", PictureImport.NotAnImageMessage)]
     [InlineData("missing.png", PictureImport.MissingMessage)]

@@ -13,7 +13,7 @@ namespace Vireline.Game.Tests.Frame;
 [Collection(StaticStateCollection.Name)]
 public sealed class LaunchTests : IDisposable
 {
-    private readonly ContentSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly GameHarness game;
     private readonly List<(LogLevel level, string line)> log = new();
     private readonly Action<LogLevel, string> sink;

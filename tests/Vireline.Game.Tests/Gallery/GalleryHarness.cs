@@ -16,7 +16,7 @@ namespace Vireline.Game.Tests.Gallery;
 /// </summary>
 internal sealed class GalleryHarness : IDisposable
 {
-    public readonly ContentSite site = new();
+    public readonly LoopbackSite site = new();
     public readonly GameHarness game;
     public readonly List<string> painted = new();
     public readonly List<(string title, string body)> delivered = new();

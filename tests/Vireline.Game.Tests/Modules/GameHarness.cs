@@ -15,7 +15,7 @@ internal sealed class GameHarness : IDisposable
     public readonly HeadlessBackend app;
     public readonly List<string> launches = new();
     public readonly List<(string text, bool relaunch)> dialogs = new();
-    private readonly Action savedDiskHook = ArchiveUtility.ReportDiskWarning;
+    private readonly StaticState statics = StaticState.Save();
 
     public GameHarness(string? origin = null, int width = 1080, int height = 1920, float dpi = 320f)
     {
@@ -58,18 +58,7 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        FrameLoop.Shutdown();
-        SingletonRegistry.ResetAll();
-        Application.UseDataDirectory(null);
-        Application.UseStreamingAssetsFolder(null);
-        Preferences.UseStore(null);
-        DeploymentSettings.Current = DeploymentSettings.Defaults();
-        GameModule.WarningDialogPresenter = null;
-        PlayerModule.RemoveTextureHook = null;
-        StringExtension.Resolver = null;
-        ArchiveUtility.ReportDiskWarning = savedDiskHook;
-        MainThread.Drain();
-        Log.ConsoleEnabled = true;
+        statics.Reset();
         temp.Dispose();
     }
 }

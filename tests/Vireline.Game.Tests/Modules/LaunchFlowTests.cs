@@ -31,7 +31,7 @@ public sealed class TestLaunch : Behaviour
 [Collection(StaticStateCollection.Name)]
 public sealed class LaunchFlowTests : IDisposable
 {
-    private readonly ContentSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly GameHarness game;
 
     public LaunchFlowTests()

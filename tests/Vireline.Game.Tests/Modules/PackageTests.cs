@@ -11,7 +11,7 @@ namespace Vireline.Game.Tests.Modules;
 public sealed class PackageTests : IDisposable
 {
     private static readonly string[] Suffixes = { "_line.png", "_color.jpg", "_zone.jpg", "_mark.json" };
-    private readonly ContentSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly GameHarness game;
 
     public PackageTests() => game = new GameHarness(site.Origin);

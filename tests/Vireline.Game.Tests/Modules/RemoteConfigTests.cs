@@ -14,7 +14,7 @@ public sealed class RemoteConfigTests : IDisposable
     private const string Daily = "{\"sd\":\"01/12/2026\",\"data\":[{\"n\":\"d0\",\"b\":0,\"u\":0},{\"n\":\"d1\",\"b\":1,\"u\":0}]}";
     private const string Animals = "{\"cid\":\"animals\",\"data\":[{\"n\":\"a1\",\"b\":1,\"u\":0},{\"n\":\"a2\",\"b\":0,\"u\":2}]}";
 
-    private readonly ContentSite site = new();
+    private readonly LoopbackSite site = new();
     private readonly GameHarness game;
 
     public RemoteConfigTests()

@@ -13,7 +13,7 @@ namespace Vireline.Game.Tests.PaintScreen;
 /// </summary>
 internal sealed class PaintHarness : IDisposable
 {
-    public readonly ContentSite site = new();
+    public readonly LoopbackSite site = new();
     public readonly GameHarness game;
     public readonly List<(string name, bool loop)> sounds = new();
     public readonly List<long> vibrations = new();

@@ -69,11 +69,12 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment;
-    /// <paramref name="executable"/> runs that file (an installed launcher) instead of the built game.
+    /// Starts the game with exactly <paramref name="args"/> and <paramref name="environment"/> added to the environment
+    /// (<paramref name="unset"/> taken out of it); <paramref name="executable"/> runs that file (an installed launcher,
+    /// or a wrapper that is given the game's command line in <paramref name="args"/>) instead of the built game.
     /// </summary>
     public static GameProcess StartRaw(string? display, IEnumerable<string> args, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? executable = null, IEnumerable<string>? unset = null)
     {
         var (file, prefix) = executable is null ? FindExecutable() : (executable, Array.Empty<string>());
         var psi = new ProcessStartInfo(file)
@@ -98,6 +99,8 @@ public sealed partial class GameProcess : IDisposable
         psi.Environment.Remove(App.EmbeddedContent.CatalogueVariable);
         if (environment is not null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
+        if (unset is not null)
+            foreach (var key in unset) psi.Environment.Remove(key);
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
 
@@ -226,17 +229,41 @@ public sealed partial class GameProcess : IDisposable
     /// <summary>Takes screenshots until one satisfies <paramref name="ready"/> and returns it.</summary>
     public Screenshot WaitForScreenshot(Func<Screenshot, bool> ready, string what, TimeSpan? timeout = null)
     {
+        if (TryWaitForScreenshot(ready, timeout ?? TimeSpan.FromSeconds(30), out var shot)) return shot;
+        throw new TimeoutException($"the window never showed {what} (last screenshot: {shot.SavePng("timeout")}):\n{Output}");
+    }
+
+    /// <summary>Takes screenshots until one satisfies <paramref name="ready"/> (true) or <paramref name="timeout"/>
+    /// passes or the game stops (false); <paramref name="shot"/> is the last screenshot either way. Waiting for
+    /// a state that must not come (a card, a dialog coming back) with a short timeout checks every
+    /// screenshot of that span instead of one taken after a fixed sleep.</summary>
+    public bool TryWaitForScreenshot(Func<Screenshot, bool> ready, TimeSpan timeout, out Screenshot shot)
+    {
         var clock = Stopwatch.StartNew();
-        var limit = timeout ?? TimeSpan.FromSeconds(30);
-        Screenshot shot;
         do
         {
             shot = Screenshot();
-            if (ready(shot)) return shot;
-            if (process.HasExited) break;
+            if (ready(shot)) return true;
+            if (process.HasExited) return false;
             Thread.Sleep(100);
-        } while (clock.Elapsed < limit);
-        throw new TimeoutException($"the window never showed {what} (last screenshot: {shot.SavePng("timeout")}):\n{Output}");
+        } while (clock.Elapsed < timeout);
+        return false;
+    }
+
+    /// <summary>Waits until <paramref name="path"/> exists, is not empty and keeps its length between two looks
+    /// (a writer that is done with it); false when it did not within <paramref name="timeout"/>.</summary>
+    public static bool WaitForSteadyFile(string path, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        long last = -1;
+        while (clock.Elapsed < timeout)
+        {
+            long now = File.Exists(path) ? new FileInfo(path).Length : -1;
+            if (now > 0 && now == last) return true;
+            last = now;
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     /// <summary>A picture of the window's client area.</summary>

@@ -1,4 +1,3 @@
-using Vireline.Acceptance.Support;
 using Vireline.Content.Demo;
 using Vireline.Content.Serving;
 using Vireline.Content.Site;
@@ -60,7 +59,7 @@ public sealed class LaunchFaultWindowTests
 
         // Every start-up document fails in the row's way; the configuration comes first.
         const string configuration = "/a/gc/gc.dat";
-        var faulty = new FaultySite { SlowSeconds = 3600 };
+        var faulty = new LoopbackSite { SlowSeconds = 3600 };
         foreach (var document in new[] { configuration, "/a/cc/cc.dat", "/a/dc/dc.dat" })
             switch (failure)
             {

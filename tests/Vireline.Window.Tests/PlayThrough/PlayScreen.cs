@@ -170,10 +170,8 @@ public static class PlayScreen
     {
         card = null;
         var shot = game.WaitForScreenshot(s => GalleryShowing(s) || Dimmed(s), "the gallery", timeout);
-        // A card may still come up as the gallery opens.
-        Thread.Sleep(1500);
-        shot = game.Screenshot();
-        if (Dimmed(shot))
+        // A card may still come up as the gallery opens: watch for one a moment.
+        if (Dimmed(shot) || game.TryWaitForScreenshot(Dimmed, TimeSpan.FromSeconds(1.5), out shot))
         {
             (card, var close) = WaitForCard(game, "the card over the gallery", TimeSpan.FromSeconds(20));
             game.Click(close.x, close.y);

@@ -90,16 +90,16 @@ public sealed class PlayThroughWindowTests
 
                     // Painted: the strip moves on to the next colour, and this colour's zones show it.
                     var next = picture.Colours[c + 1];
-                    if (!TryWait(game, s => FirstCellShows(s, next.rgb), TimeSpan.FromSeconds(8), out shot))
+                    if (!game.TryWaitForScreenshot(s => FirstCellShows(s, next.rgb), TimeSpan.FromSeconds(8), out shot))
                     {
                         // A click that was not taken is given again, and counted.
                         retries++;
                         ClickAll(game, id, colour.zones.Select(u => view.Anchor(picture.ZoneById[u])));
                         shot = game.WaitForScreenshot(s => FirstCellShows(s, next.rgb), $"colour {colour.id} completed", TimeSpan.FromSeconds(10));
                     }
-                    Thread.Sleep(1300); // the fill effect of the last click runs 1.1 s
-                    shot = game.Screenshot();
+                    // The fill effect of the last click runs 1.1 s: wait for every zone to show the colour.
                     var all = colour.zones.Select(u => picture.ZoneById[u]).ToList();
+                    game.TryWaitForScreenshot(s => Unpainted(s, picture, view, all, out _).Count == 0, TimeSpan.FromSeconds(10), out shot);
                     var wrong = Unpainted(shot, picture, view, all, out int readable);
                     if (c == 0 || c == picture.Colours.Count / 2 || wrong.Count > 0)
                         report.Step(shot, $"colour-{colour.id:00}", $"colour {colour.id}: {all.Count} zones clicked; {readable - wrong.Count} of {readable} big enough to read show {colour.rgb}; the strip moved on to colour {next.id}");
@@ -127,7 +127,7 @@ public sealed class PlayThroughWindowTests
                 var saved = Saved();
                 Assert.NotEqual(level + ".jpg", Path.GetFileName(saved));
                 Assert.False(Directory.Exists(Path.Combine(game.Home, "Pictures", "Vireline")), "the save went into the home folder");
-                Thread.Sleep(300);
+                Assert.True(GameProcess.WaitForSteadyFile(saved, TimeSpan.FromSeconds(10)), "the saved picture kept changing: " + saved);
                 var savedShare = SavedPictureShare(saved, picture);
                 report.Step(game.Screenshot(), "saved", $"{Path.GetFileName(saved)} written to the Pictures folder; {savedShare:P0} of its zones hold their colour");
                 Assert.True(savedShare >= 0.97, $"the saved picture shows only {savedShare:P0} of the zones in their colour");
@@ -209,18 +209,6 @@ public sealed class PlayThroughWindowTests
                 args.AddRange(new[] { "mousemove", "--window", windowId, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.04" });
             Tool.XDoTool(game.Display, args.ToArray());
         }
-    }
-
-    private static bool TryWait(GameProcess game, Func<Screenshot, bool> ready, TimeSpan timeout, out Screenshot shot)
-    {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            shot = game.Screenshot();
-            if (ready(shot)) return true;
-            Thread.Sleep(100);
-        } while (clock.Elapsed < timeout);
-        return false;
     }
 
     private static void WaitFor(Func<bool> done, TimeSpan timeout, string what)

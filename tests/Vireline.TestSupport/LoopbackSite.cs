@@ -3,14 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vireline.Acceptance.Support;
+namespace Vireline.TestSupport;
 
-/// <summary>How one path of the <see cref="FaultySite"/> misbehaves.</summary>
-internal enum Fault
+/// <summary>How one path of the <see cref="LoopbackSite"/> misbehaves.</summary>
+public enum Fault
 {
     /// <summary>Answers normally.</summary>
     None,
-    /// <summary>Answers after a delay (longer than the game waits).</summary>
+    /// <summary>Answers after <see cref="LoopbackSite.SlowSeconds"/> (longer than the game waits).</summary>
     Slow,
     /// <summary>Promises the whole body, sends half and closes the connection.</summary>
     Truncated,
@@ -18,30 +18,39 @@ internal enum Fault
     Drop,
     /// <summary>Answers 200 with a chunked body that goes on until the client leaves (at most 1 GiB).</summary>
     Endless,
+    /// <summary>Reads the request and never answers, until the site stops.</summary>
+    Hang,
 }
 
 /// <summary>
-/// A content site on 127.0.0.1 that can misbehave per path: status codes, bodies cut short, dropped
-/// connections, slow answers, or the whole site going down (its port refusing connections). Records the
-/// paths asked for. Stopped when disposed (once; later calls do nothing).
+/// A content site on 127.0.0.1 (a free port) for tests and benches: fixed bodies per path (404
+/// otherwise), status codes and redirects, and paths that misbehave (<see cref="Fault"/>) or the
+/// whole site going down (its port refusing connections). Records every request, path and headers.
+/// Stopped when disposed (once; later calls do nothing).
 /// </summary>
-internal sealed class FaultySite : IDisposable
+public sealed class LoopbackSite : IDisposable
 {
     private sealed record Page(int status, byte[] body, Fault fault, string? location = null);
 
+    /// <summary>One request as received: its path and its headers (names compared without case).</summary>
+    public sealed record Request(string path, Dictionary<string, string> headers);
+
+    private static readonly Page Missing = new(404, Encoding.ASCII.GetBytes("not found"), Fault.None);
+
     private readonly ConcurrentDictionary<string, Page> pages = new();
-    private readonly ConcurrentQueue<string> log = new();
+    private readonly ConcurrentQueue<Request> log = new();
     private readonly CancellationTokenSource stop = new();
     private TcpListener? listener;
     private Task? acceptLoop;
     private bool disposed;
 
-    public FaultySite()
+    public LoopbackSite()
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(() => AcceptLoop(listener));
+        var l = listener;
+        acceptLoop = Task.Run(() => AcceptLoop(l));
     }
 
     public int Port { get; }
@@ -53,17 +62,25 @@ internal sealed class FaultySite : IDisposable
     public void Put(string path, byte[] body, int status = 200, Fault fault = Fault.None) => pages[path] = new Page(status, body, fault);
     public void Put(string path, string text, int status = 200, Fault fault = Fault.None) => Put(path, Encoding.UTF8.GetBytes(text), status, fault);
 
+    /// <summary>Forgets a path: it answers 404 again.</summary>
+    public void Remove(string path) => pages.TryRemove(path, out _);
+
     /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
     public void Redirect(string path, string location, int status = 302) => pages[path] = new Page(status, Array.Empty<byte>(), Fault.None, location);
 
-    /// <summary>Makes an existing path misbehave (or behave again).</summary>
+    /// <summary>Makes a path misbehave (or behave again), keeping its body and status unless given one.</summary>
     public void Break(string path, Fault fault, int? status = null)
     {
-        var p = pages.TryGetValue(path, out var old) ? old : new Page(404, Encoding.ASCII.GetBytes("not found"), Fault.None);
+        var p = pages.TryGetValue(path, out var old) ? old : Missing;
         pages[path] = p with { fault = fault, status = status ?? p.status };
     }
 
-    public List<string> Paths => log.ToList();
+    /// <summary>Makes a path read its request and never answer.</summary>
+    public void Hang(string path) => Break(path, Fault.Hang);
+
+    public List<Request> Requests => log.ToList();
+    public List<string> Paths => log.Select(r => r.path).ToList();
+    public void ClearLog() { while (log.TryDequeue(out _)) { } }
 
     /// <summary>Closes the port: every later connection is refused until <see cref="Up"/>.</summary>
     public void Down()
@@ -103,10 +120,16 @@ internal sealed class FaultySite : IDisposable
                 var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
                 var requestLine = await reader.ReadLineAsync(stop.Token);
                 if (requestLine == null) return;
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                string? line;
+                while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync(stop.Token)))
+                {
+                    int colon = line.IndexOf(':');
+                    if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+                }
                 var path = requestLine.Split(' ')[1];
-                log.Enqueue(path);
-                var page = pages.TryGetValue(path, out var p) ? p : new Page(404, Encoding.ASCII.GetBytes("not found"), Fault.None);
+                log.Enqueue(new Request(path, headers));
+                var page = pages.TryGetValue(path, out var p) ? p : Missing;
                 switch (page.fault)
                 {
                     case Fault.Drop:
@@ -117,6 +140,9 @@ internal sealed class FaultySite : IDisposable
                         break;
                     case Fault.Endless:
                         await Endless(stream);
+                        return;
+                    case Fault.Hang:
+                        await Task.Delay(Timeout.Infinite, stop.Token);
                         return;
                 }
                 var location = page.location is null ? "" : $"Location: {page.location}\r\n";

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.TestSupport;
 
 /// <summary>Result of running an outside tool.</summary>
 public sealed record ToolResult(int exitCode, string stdout, string stderr)
@@ -8,7 +8,7 @@ public sealed record ToolResult(int exitCode, string stdout, string stderr)
     public bool ok => exitCode == 0;
 }
 
-/// <summary>Runs outside programs (xdotool, ImageMagick, Xvfb) without a shell.</summary>
+/// <summary>Runs outside programs (xdotool, ImageMagick, Xvfb) without a shell, for the window tests and benches.</summary>
 public static class Tool
 {
     /// <summary>True when <paramref name="name"/> is an executable file on PATH.</summary>

@@ -1,0 +1,45 @@
+using Vireline.Engine;
+using Vireline.Gallery;
+using Vireline.GamePlay;
+using Vireline.Module;
+using Vireline.Utility;
+
+namespace Vireline.TestSupport;
+
+/// <summary>
+/// The game's static state that a harness changes: the frame loop, the module singletons, the data,
+/// bundle and preference folders, the deployment settings and the static hooks. A harness saves it
+/// when it starts (<see cref="Save"/>) and puts it all back with one <see cref="Reset"/> when it ends,
+/// so the next test starts from the defaults.
+/// </summary>
+public sealed class StaticState
+{
+    private readonly Action diskWarning = ArchiveUtility.ReportDiskWarning;
+
+    private StaticState() { }
+
+    /// <summary>Remembers the hooks whose default the game sets itself (the disk warning's).</summary>
+    public static StaticState Save() => new();
+
+    /// <summary>Stops the frame loop, forgets the modules and puts every folder, setting and hook back.</summary>
+    public void Reset()
+    {
+        FrameLoop.Shutdown();
+        SingletonRegistry.ResetAll();
+        Tweens.KillAll();
+        Input.multiTouchEnabled = true;
+        DesktopNotifications.Reset();
+        Application.contentOrigin = null;
+        Application.UseDataDirectory(null);
+        Application.UseStreamingAssetsFolder(null);
+        Preferences.UseStore(null);
+        DeploymentSettings.Current = DeploymentSettings.Defaults();
+        GameModule.WarningDialogPresenter = null;
+        PlayerModule.RemoveTextureHook = null;
+        StringExtension.Resolver = null;
+        ArchiveUtility.ReportDiskWarning = diskWarning;
+        PaintServices.Reset();
+        MainThread.Drain();
+        Log.ConsoleEnabled = true;
+    }
+}
