@@ -28,18 +28,18 @@ public sealed class PaintCompletion : PaintComponent
         screen.paintUICtrl?.SetFinishBegin();
         var player = PlayerModule.Instance;
         player?.FinishLevel(s.level);
-        screen.SaveProgress();
+        screen.Saver.SaveProgress();
         player?.AddFinishLevelCount();
         // The finished thumbnail is written even when this visit painted only the last zone.
         s.needSavePng = true;
-        screen.SavePreviewPng(true);
+        screen.Saver.SavePreviewPng(true);
         s.needSavePng = false;
         var cam = screen.mainCamera ?? Camera.main;
         if (cam is not null)
         {
             Tweens.Kill(cam);
-            float view = screen.FinishedViewSize();
-            cam.TweenMove(screen.FinishCameraPositionFor(view), 1f);
+            float view = screen.View.FinishedViewSize();
+            cam.TweenMove(PaintView.FinishCameraPositionFor(view), 1f);
             cam.TweenOrthoSize(view, 1.2f).OnComplete(FinishShow);
         }
         else FinishShow();
@@ -73,7 +73,7 @@ public sealed class PaintCompletion : PaintComponent
         var finishedLook = FinishedMaskAlpha();
         engine.DrawAllZoneList(255);
         RestoreAlpha(finishedLook, linesOnly: true);
-        screen.UploadDrawTexture();
+        screen.Painting.UploadDrawTexture();
         int n = progress.finishedZones.Count;
         if (n == 0) yield break;
         float interval = ReplayDuration(n) / n;
@@ -92,14 +92,14 @@ public sealed class PaintCompletion : PaintComponent
                 i++;
                 due += interval;
             } while (i < zones.Length && due <= elapsed);
-            if (!box.IsEmpty) screen.UploadDrawRect(box.min, box.max);
+            if (!box.IsEmpty) screen.Painting.UploadDrawRect(box.min, box.max);
             while (elapsed < due)
             {
                 yield return null;
                 elapsed += Time.deltaTime;
             }
         }
-        if (RestoreAlpha(finishedLook, linesOnly: false)) screen.UploadDrawTexture();
+        if (RestoreAlpha(finishedLook, linesOnly: false)) screen.Painting.UploadDrawTexture();
         ReplayFinishedCount++;
     }
 

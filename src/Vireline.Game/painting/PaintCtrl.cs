@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vireline.Engine;
 using Vireline.Module;
@@ -16,8 +15,8 @@ namespace Vireline.GamePlay;
 /// its components — <see cref="Loader"/> (loading), <see cref="Painting"/> (clicks, long presses,
 /// highlight, draw mask), <see cref="Hints"/> (hints and automatic painting), <see cref="Completion"/>
 /// (ending and replay), <see cref="Saver"/> (progress record and thumbnail), <see cref="View"/> (camera
-/// framing) and <see cref="Keys"/>. This class holds the scene references, runs the lifecycle and the
-/// screen's routines, and keeps the members the scene, the overlay and the extras call.
+/// framing) and <see cref="Keys"/>. This class holds the scene references, runs the lifecycle, owns the
+/// screen's routines and turns touch on and off; the components reach the scene and each other through it.
 /// </remarks>
 public sealed class PaintCtrl : Behaviour
 {
@@ -110,8 +109,6 @@ public sealed class PaintCtrl : Behaviour
     public PaintMarkData? paintMarkData { get => Session.paintMarkData; set => Session.paintMarkData = value; }
     /// <summary>The open picture's progress record.</summary>
     public PaintProgress? paintProgress { get => Session.paintProgress; set => Session.paintProgress = value; }
-    /// <summary>Painted share (0..1) per colour id.</summary>
-    public Dictionary<int, float> sketchProgressDict => Session.sketchProgressDict;
     /// <summary>Ids of the colours not yet complete, in mark-file order.</summary>
     public List<int> curSketchList => Session.curSketchList;
     /// <summary>Position of the selected colour in <see cref="curSketchList"/>, −1 when none.</summary>
@@ -122,16 +119,10 @@ public sealed class PaintCtrl : Behaviour
     public bool needSavePng { get => Session.needSavePng; set => Session.needSavePng = value; }
     /// <summary>The progress record changed since the last save.</summary>
     public bool isDirty { get => Session.isDirty; set => Session.isDirty = value; }
-    /// <summary>When time spent painting was last counted.</summary>
-    public DateTime enterTime { get => Session.enterTime; set => Session.enterTime = value; }
     /// <summary>Seconds until the next automatic save check.</summary>
     public float timer { get => Session.timer; set => Session.timer = value; }
     /// <summary>Loading has finished.</summary>
     public bool isInited { get => Session.isInited; set => Session.isInited = value; }
-    /// <summary>The coloured picture at thumbnail size.</summary>
-    public Texture2D? colorPreview { get => Session.colorPreview; set => Session.colorPreview = value; }
-    /// <summary>The line art at thumbnail size.</summary>
-    public Texture2D? linePreview { get => Session.linePreview; set => Session.linePreview = value; }
 
     /// <summary>True while clicks, long presses, zoom and pan act on the picture.</summary>
     public bool IsTouchEnabled => Session.touchEnabled;
@@ -162,25 +153,21 @@ public sealed class PaintCtrl : Behaviour
     public string ArchiveDir => PaintSession.ArchiveDir;
     /// <summary>Folder of the per-picture thumbnails.</summary>
     public string PngDir => PaintSession.PngDir;
-    /// <summary>The player's thumbnail of this picture.</summary>
-    public string PreviewFile => Session.PreviewFile;
-    /// <summary>The thumbnail downloaded for the gallery.</summary>
-    public string CachePreviewFile => Session.CachePreviewFile;
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
     protected override void Start()
     {
-        onSketchSelect = OnSketchSelect;
+        onSketchSelect = Painting.OnSketchSelect;
         onEnableTouch = OnEnableTouchMessage;
         var bus = MessageModule.Instance;
         bus?.AddMessageHandler(MessageNames.SketchSelect, onSketchSelect);
         bus?.AddMessageHandler(MessageNames.EnableTouch, onEnableTouch);
-        if (fingerTouch is not null) fingerTouch.stateChanged += OnTapGesture;
-        if (longPressTouch is not null) longPressTouch.stateChanged += OnLongTapGesture;
+        if (fingerTouch is not null) fingerTouch.stateChanged += Painting.OnTapGesture;
+        if (longPressTouch is not null) longPressTouch.stateChanged += Painting.OnLongTapGesture;
         Session.level = GameModule.Instance?.curLevel ?? "";
         RefreshHighlight();
-        StartRoutine(InitPaintCoroutine());
+        StartRoutine(Loader.InitPaintCoroutine());
     }
 
     protected override void OnDestroy()
@@ -191,8 +178,8 @@ public sealed class PaintCtrl : Behaviour
             if (onSketchSelect is not null) bus?.RemoveEventHandler(MessageNames.SketchSelect, onSketchSelect);
             if (onEnableTouch is not null) bus?.RemoveEventHandler(MessageNames.EnableTouch, onEnableTouch);
         }
-        if (fingerTouch is not null) fingerTouch.stateChanged -= OnTapGesture;
-        if (longPressTouch is not null) longPressTouch.stateChanged -= OnLongTapGesture;
+        if (fingerTouch is not null) fingerTouch.stateChanged -= Painting.OnTapGesture;
+        if (longPressTouch is not null) longPressTouch.stateChanged -= Painting.OnLongTapGesture;
         // A scene change without leaving through the overlay still frees the picture's memory.
         if (!Session.exited) ClearBuffer();
     }
@@ -211,7 +198,7 @@ public sealed class PaintCtrl : Behaviour
         if (Session.timer < 0)
         {
             Session.timer = RuntimeDef.AutoSaveInterval;
-            SaveProgress();
+            Saver.SaveProgress();
         }
         else Session.timer -= Time.deltaTime;
         Keys.HandleKeys();
@@ -224,8 +211,8 @@ public sealed class PaintCtrl : Behaviour
     protected override void OnApplicationQuit()
     {
         if (!Session.isInited || Session.exited) return;
-        SavePreviewPng(false);
-        SaveProgress();
+        Saver.SavePreviewPng(false);
+        Saver.SaveProgress();
     }
 
     /// <summary>Leaves the screen: saves the thumbnail and progress, frees everything, reports the quit.</summary>
@@ -233,8 +220,8 @@ public sealed class PaintCtrl : Behaviour
     {
         if (Session.exited) return;
         DisableTouch();
-        SavePreviewPng(false);
-        SaveProgress();
+        Saver.SavePreviewPng(false);
+        Saver.SaveProgress();
         BeforeExit();
         Session.exited = true;
     }
@@ -315,142 +302,43 @@ public sealed class PaintCtrl : Behaviour
         paintEffectCtrl?.SetMode(mode);
     }
 
-    // ---- loading (PaintLoader) ------------------------------------------------------------------
+    // ---- the components' members the overlay, the extras, the benches and tests reach from here ----
 
-    /// <summary>Side in world units of the placeholder while the picture's own size is unknown.</summary>
-    public const float PreviewSide = PaintLoader.PreviewSide;
     /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
     public const float NumberLabelSize = PaintLoader.NumberLabelSize;
-    /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
-    public const float LoadingGarbageDelay = PaintLoader.LoadingGarbageDelay;
-
-    /// <summary>The loading sequence: placeholder, package, the three images, the records, the draw mask.</summary>
-    public IEnumerator InitPaintCoroutine() => Loader.InitPaintCoroutine();
-    /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
-    public IEnumerator InitPreviewImageCoroutine() => Loader.InitPreviewImageCoroutine();
-    /// <summary>Makes the package's four files available (shipped, cached, or downloaded).</summary>
-    public IEnumerator InitDataCoroutine() => Loader.InitDataCoroutine();
-    /// <summary>Loads the line art.</summary>
-    public IEnumerator LoadLineTextureCoroutine() => Loader.LoadLineTextureCoroutine();
-    /// <summary>Loads the coloured picture.</summary>
-    public IEnumerator LoadColorTextureCoroutine() => Loader.LoadColorTextureCoroutine();
-    /// <summary>Reads the mark record and the saved progress, and works out the colours still to paint.</summary>
-    public IEnumerator LoadPaintDataCoroutine() => Loader.LoadPaintDataCoroutine();
-    /// <summary>Decodes the zone map into the pixel engine and builds the draw mask.</summary>
-    public IEnumerator LoadZoneTextureCoroutine() => Loader.LoadZoneTextureCoroutine();
-    /// <summary>Creates the draw texture from the draw mask and shows it.</summary>
-    public IEnumerator InitDrawTextureCoroutine() => Loader.InitDrawTextureCoroutine();
-    /// <summary>The last step: labels, palette, highlight, overlay, touch.</summary>
-    public void AfterInitPaint() => Loader.AfterInitPaint();
-    /// <summary>Painted share (0..1) of one colour's zones.</summary>
-    public float PaintProgressOfSketch(int sketchId) => Loader.PaintProgressOfSketch(sketchId);
-    /// <summary>One label per unpainted zone, placed on the zone's anchor, scaled by its diameter.</summary>
-    public void InitNumberLabel() => Loader.InitNumberLabel();
-    /// <summary>Deletes the four extracted package files.</summary>
-    public void ClearCache() => Loader.ClearCache();
-
-    // ---- painting (PaintInput) ------------------------------------------------------------------
-
-    /// <summary>Half the side of the square searched around a click, in pixels.</summary>
-    public const int SearchRadius = PaintInput.SearchRadius;
     /// <summary>Alpha of an unpainted, highlighted zone in the draw mask.</summary>
     public const byte HighlightAlpha = PaintInput.HighlightAlpha;
-    /// <summary>Alpha of an unpainted zone in the draw mask.</summary>
-    public const byte UnpaintedAlpha = PaintInput.UnpaintedAlpha;
+    /// <summary>Screen height, in pixels, at which a hint shows the zone's number: readable, no closer.</summary>
+    public const float HintLabelPixels = PaintHints.HintLabelPixels;
 
-    /// <summary>The tap recogniser's callback: paints on a recognised click.</summary>
-    public void OnTapGesture(GestureRecognizer gesture) => Painting.OnTapGesture(gesture);
-    /// <summary>The long-press recogniser's callback: switches colour when a press begins outside a pan or pinch.</summary>
-    public void OnLongTapGesture(GestureRecognizer gesture) => Painting.OnLongTapGesture(gesture);
+    /// <summary>Deletes the four extracted package files.</summary>
+    public void ClearCache() => Loader.ClearCache();
     /// <summary>Paints the first paintable pixel of the 17 × 17 search around (a, b); true when a zone was painted.</summary>
     public bool HandleColor(int a, int b, Vector3 pressPos) => Painting.HandleColor(a, b, pressPos);
-    /// <summary>Switches to the colour of the first zone of another colour found around (a, b).</summary>
-    public bool HandleLongColor(int a, int b, Vector3 pressPos) => Painting.HandleLongColor(a, b, pressPos);
-    /// <summary>The search order around the start pixel: the pixel itself, then ring by ring out to 8.</summary>
-    public static IEnumerable<Vector2Int> SearchOrder(int a, int b) => PaintInput.SearchOrder(a, b);
     /// <summary>The click test: paints the unpainted zone of the selected colour at (x, y); true when it did.</summary>
     public bool CheckColor(int x, int y, Vector3 pressPos) => Painting.CheckColor(x, y, pressPos);
-    /// <summary>The long-press test: selects the colour of an unpainted zone of another colour at (x, y).</summary>
-    public bool CheckLongColor(int x, int y, Vector3 pressPos) => Painting.CheckLongColor(x, y, pressPos);
-    /// <summary>Selects a colour as the palette does: through its cell when there is one, else directly.</summary>
-    public void SelectFromPalette(int sketchId) => Painting.SelectFromPalette(sketchId);
-    /// <summary>Books a painted zone: progress per colour and picture, time, palette, label, completion.</summary>
-    public void UpdateResult(int zoneId) => Painting.UpdateResult(zoneId);
-    /// <summary>Removes the painted zone's number label.</summary>
-    public void UpdateNumberLabel(int zoneId) => Painting.UpdateNumberLabel(zoneId);
-    /// <summary>The palette's "SketchSelect": selects that colour and moves the highlight.</summary>
-    public void OnSketchSelect(object? sender, EventArgs? e) => Painting.OnSketchSelect(sender, e);
-    /// <summary>Moves the highlight from the colour at <paramref name="preSketchIndex"/> (if any) to the selected colour.</summary>
-    public void SetHighlightZone(int preSketchIndex) => Painting.SetHighlightZone(preSketchIndex);
     /// <summary>Uploads the whole draw mask.</summary>
     public void UploadDrawTexture() => Painting.UploadDrawTexture();
     /// <summary>Uploads the block of the draw mask between two corners (inclusive); only that block reaches the device.</summary>
     public void UploadDrawRect(Vector2Int min, Vector2Int max) => Painting.UploadDrawRect(min, max);
-    /// <summary>Plays the fill effect of a zone a click just painted, from its colour code, its box (inclusive corners) and the clicked pixel.</summary>
-    public void PaintEffectCircle(int zoneCode, Vector2Int minPt, Vector2Int maxPt, int x, int y) => Painting.PaintEffectCircle(zoneCode, minPt, maxPt, x, y);
-
-    // ---- hints and automatic painting (PaintHints) ------------------------------------------------
-
-    /// <summary>Screen height, in pixels, at which a hint shows the zone's number: readable, no closer.</summary>
-    public const float HintLabelPixels = PaintHints.HintLabelPixels;
-
     /// <summary>A hint: flies the camera to the first unpainted zone of the selected colour and zooms in.</summary>
     public void DoTips() => Hints.DoTips();
-    /// <summary>The view (half-height) a hint zooms to (see <see cref="PaintHints.HintViewSize"/>).</summary>
-    public float HintViewSize(NumberLabel label, float current) => Hints.HintViewSize(label, current);
     /// <summary>The world position of a label.</summary>
     public Vector3 LabelWorldPosition(NumberLabel label) => Hints.LabelWorldPosition(label);
     /// <summary>Starts painting every remaining zone by itself, colour by colour.</summary>
     public void AutoPaint() => Hints.AutoPaint();
-    /// <summary>Automatic painting: a zone every 0.1 seconds, a pause of 0.3 seconds between rounds.</summary>
-    public IEnumerator AutoPaintCoroutine() => Hints.AutoPaintCoroutine();
-
-    // ---- completion and replay (PaintCompletion) --------------------------------------------------
-
     /// <summary>The replay's total length in seconds for a picture of <paramref name="zoneCount"/> painted zones.</summary>
     public static float ReplayDuration(int zoneCount) => PaintCompletion.ReplayDuration(zoneCount);
     /// <summary>How many replays ran to their end (tests).</summary>
     public int ReplayFinishedCount => Completion.ReplayFinishedCount;
-
-    /// <summary>The completion sequence: records the finished picture, zooms out, then celebrates and replays.</summary>
-    public void FinishPaint() => Completion.FinishPaint();
-    /// <summary>The second half of completion: the ending panel, fireworks, the replay.</summary>
-    public void FinishShow() => Completion.FinishShow();
     /// <summary>Stops every routine of the screen and plays the replay again from a white picture.</summary>
     public void RestartReplay() => Completion.RestartReplay();
-    /// <summary>Replays the painting in the order it was done, over 10, 20 or 40 seconds.</summary>
-    public IEnumerator ReplayAnimationCoroutine() => Completion.ReplayAnimationCoroutine();
-
-    // ---- saving (PaintSaver) ------------------------------------------------------------------------
-
-    /// <summary>Writes the player's percentages and this picture's "pp.arc" when anything changed.</summary>
-    public void SaveProgress() => Saver.SaveProgress();
-    /// <summary>Writes "pp.arc" at once (after a hint), changed or not.</summary>
-    public void SaveProgressNow() => Saver.SaveProgressNow();
-    /// <summary>Writes the 512 × 512 thumbnail when it is out of date.</summary>
-    public void SavePreviewPng(bool finish) => Saver.SavePreviewPng(finish);
-
-    // ---- view and keys (PaintView, PaintKeys) ---------------------------------------------------------
-
-    /// <summary>Screen pixels per frame the arrow keys pan at 60 frames per second.</summary>
-    public const float KeyPanPixelsPerSecond = PaintKeys.KeyPanPixelsPerSecond;
-    /// <summary>Zoom factor of one + or − press.</summary>
-    public const float KeyZoomFactor = PaintKeys.KeyZoomFactor;
-    /// <summary>How far the completion view lifts the picture, as a share of the view's half-height.</summary>
-    public const float FinishLift = PaintView.FinishLift;
-
-    /// <summary>The picture pixel (rows from the bottom) under a screen point, rounded to the nearest.</summary>
-    public Vector2Int ScreenToPixel(Vector2 screen) => View.ScreenToPixel(screen);
     /// <summary>The world point of a picture pixel's position (the frame labels use).</summary>
     public Vector3 PixelToWorld(float x, float y) => View.PixelToWorld(x, y);
     /// <summary>Visible height (half) that shows the whole picture with the overlay around it.</summary>
     public float WholePictureSize() => View.WholePictureSize(Session.texWidth, Session.texHeight);
-    /// <summary>Visible height (half) that shows a picture of that size with the overlay around it.</summary>
-    public float WholePictureSize(float width, float height) => View.WholePictureSize(width, height);
     /// <summary>Visible height (half) of the completion view (see <see cref="PaintView.FinishedViewSize"/>).</summary>
     public float FinishedViewSize() => View.FinishedViewSize();
-    /// <summary>Where the camera looks at the finished picture: lifted above the ending panel, in proportion to the view.</summary>
-    public Vector3 FinishCameraPositionFor(float viewSize) => PaintView.FinishCameraPositionFor(viewSize);
     /// <summary>Centres the camera on the picture so all of it is visible, and sets the zoom limits.</summary>
     public void FitCamera() => View.FitCamera();
     /// <summary>Selects the next (or previous) colour of the palette, wrapping around.</summary>

@@ -42,7 +42,7 @@ public sealed class PaintHints : PaintComponent
         Tweens.Kill(cam);
         cam.TweenMove(new Vector3(world.X, world.Y, cam.transform.position.Z), 1f);
         progress.usedTips++;
-        screen.SaveProgressNow();
+        screen.Saver.SaveProgressNow();
         screen.paintUICtrl?.UpdateTipsNumber();
         cam.TweenOrthoSize(HintViewSize(target, cam.orthographicSize), 1f).OnComplete(() =>
         {
@@ -96,11 +96,11 @@ public sealed class PaintHints : PaintComponent
                 var cam = screen.mainCamera ?? Camera.main;
                 var press = cam is not null ? cam.WorldToScreenPoint(world) : world;
                 press.Z = 0;
-                if (!screen.CheckColor(x, y, press))
+                if (!screen.Painting.CheckColor(x, y, press))
                 {
                     // The label's pixel can miss a thin zone; its anchor always lies inside it.
                     var anchor = mark.GetZoneCenterPoint(id, s.texHeight);
-                    if (anchor.x >= 0) screen.CheckColor(anchor.x, anchor.y, press);
+                    if (anchor.x >= 0) screen.Painting.CheckColor(anchor.x, anchor.y, press);
                 }
                 yield return new WaitForSeconds(0.1f);
                 if (s.finished) yield break;

@@ -29,7 +29,7 @@ public sealed class PaintInput : PaintComponent
     {
         if (gesture.state != GestureState.Ended || !s.touchEnabled || !s.isInited) return;
         var press = new Vector3(gesture.FocusX, gesture.FocusY, 0);
-        var p = screen.ScreenToPixel(gesture.focusPosition);
+        var p = screen.View.ScreenToPixel(gesture.focusPosition);
         HandleColor(p.x, p.y, press);
     }
 
@@ -39,7 +39,7 @@ public sealed class PaintInput : PaintComponent
         if (gesture.state != GestureState.Began || !s.touchEnabled || !s.isInited) return;
         if (screen.paintFlowCtrl is not null && screen.paintFlowCtrl.IsDragging()) return;
         var press = new Vector3(gesture.FocusX, gesture.FocusY, 0);
-        var p = screen.ScreenToPixel(gesture.focusPosition);
+        var p = screen.View.ScreenToPixel(gesture.focusPosition);
         HandleLongColor(p.x, p.y, press);
     }
 
@@ -152,7 +152,7 @@ public sealed class PaintInput : PaintComponent
         if (progress is null || mark is null) return;
         progress.AddFilled(zoneId);
         int colourId = s.SelectedSketchId;
-        float colourProgress = screen.PaintProgressOfSketch(colourId);
+        float colourProgress = screen.Loader.PaintProgressOfSketch(colourId);
         s.sketchProgressDict[colourId] = colourProgress;
 
         var now = PaintCtrl.Now();
@@ -168,7 +168,7 @@ public sealed class PaintInput : PaintComponent
         {
             s.curSketchIndex = -1;
             UpdateNumberLabel(zoneId);
-            screen.FinishPaint();
+            screen.Completion.FinishPaint();
             return;
         }
 

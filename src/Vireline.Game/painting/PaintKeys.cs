@@ -37,8 +37,8 @@ public sealed class PaintKeys : PaintComponent
             return;
         }
         if (!s.touchEnabled || s.finished) return;
-        if (Input.GetKeyDown(KeyCode.H)) screen.DoTips();
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Alpha0) || Input.GetKeyDown(KeyCode.Keypad0)) screen.FitCamera();
+        if (Input.GetKeyDown(KeyCode.H)) screen.Hints.DoTips();
+        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Alpha0) || Input.GetKeyDown(KeyCode.Keypad0)) screen.View.FitCamera();
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             bool back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -65,6 +65,6 @@ public sealed class PaintKeys : PaintComponent
         if (n == 0) return;
         int from = s.curSketchIndex < 0 ? 0 : s.curSketchIndex;
         int next = ((from + step) % n + n) % n;
-        screen.SelectFromPalette(s.curSketchList[next]);
+        screen.Painting.SelectFromPalette(s.curSketchList[next]);
     }
 }

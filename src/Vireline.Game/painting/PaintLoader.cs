@@ -122,7 +122,7 @@ public sealed class PaintLoader : PaintComponent
             var cam = screen.mainCamera ?? Camera.main;
             if (cam is not null)
             {
-                cam.orthographicSize = screen.WholePictureSize(PreviewSide, PreviewSide);
+                cam.orthographicSize = screen.View.WholePictureSize(PreviewSide, PreviewSide);
                 cam.transform.position = new Vector3(0, -cam.orthographicSize * 0.12f, cam.transform.position.Z);
             }
         }
@@ -293,12 +293,12 @@ public sealed class PaintLoader : PaintComponent
         if (screen.paintEffectCtrl is not null)
             screen.paintEffectCtrl.frameOffset = new Vector2(w * 0.5f - w / 2 - 0.5f, h * 0.5f - h / 2 - 0.5f);
         screen.sketchCellControl?.Init(s.curSketchList, s.paintMarkData!, s.paintProgress!);
-        screen.SetHighlightZone(-1);
+        screen.Painting.SetHighlightZone(-1);
         s.enterTime = PaintCtrl.Now();
         var player = PlayerModule.Instance;
         player?.AddEnterLevelCount();
         screen.paintUICtrl?.Init(s.paintMarkData!.ZoneCount);
-        screen.FitCamera();
+        screen.View.FitCamera();
         screen.EnableTouch();
         ClearCache();
         s.isInited = true;
