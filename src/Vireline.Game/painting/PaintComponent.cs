@@ -1,15 +1,15 @@
 namespace Vireline.GamePlay;
 
 /// <summary>
-/// One part of the painting screen's work (loading, painting, hints, completion, saving, view, keys):
+/// One component of the painting screen (loading, painting, hints, completion, saving, view, keys):
 /// it reads and changes the visit's <see cref="PaintSession"/> and reaches the scene, the routines and
-/// the other parts through the screen that owns it.
+/// the other components through the screen that owns it.
 /// </summary>
 public abstract class PaintComponent
 {
-    /// <summary>The screen that owns this part.</summary>
+    /// <summary>The screen that owns this component.</summary>
     protected readonly PaintCtrl screen;
-    /// <summary>The visit's state, shared with the other parts.</summary>
+    /// <summary>The visit's state, shared with the other components.</summary>
     protected readonly PaintSession s;
 
     protected PaintComponent(PaintCtrl screen, PaintSession session)
