@@ -10,7 +10,15 @@ namespace Vireline.GamePlay;
 /// hints, automatic painting, completion and replay. The picture's three layers are centred on this
 /// object at one world unit per picture pixel.
 /// </summary>
-public sealed partial class PaintCtrl : Behaviour
+/// <remarks>
+/// A thin coordinator: what the visit knows lives in one <see cref="PaintSession"/>; the work is done by
+/// its components — <see cref="Loader"/> (loading), <see cref="Painting"/> (clicks, long presses,
+/// highlight, draw mask), <see cref="Hints"/> (hints and automatic painting), <see cref="Completion"/>
+/// (ending and replay), <see cref="Saver"/> (progress record and thumbnail), <see cref="View"/> (camera
+/// framing) and <see cref="Keys"/>. This class holds the scene references, runs the lifecycle, owns the
+/// screen's routines and turns touch on and off; the components reach the scene and each other through it.
+/// </remarks>
+public sealed class PaintCtrl : Behaviour
 {
     // ---- scene references ----------------------------------------------------------------------
 
@@ -41,99 +49,125 @@ public sealed partial class PaintCtrl : Behaviour
     /// <summary>The scene flow (owner of zoom and pan).</summary>
     public PaintFlowCtrl? paintFlowCtrl;
 
-    // ---- state -----------------------------------------------------------------------------------
+    // ---- session and components ---------------------------------------------------------------
+    // Built with the screen and never copied with it: a copy of the screen gets its own.
 
-    /// <summary>Level name of the open picture.</summary>
-    public string level = "";
-    /// <summary>The picture frame's size (the zone map's).</summary>
-    public int texWidth, texHeight;
-    /// <summary>The draw mask as a texture.</summary>
-    public Texture2D? drawTex;
-    /// <summary>The pixel engine.</summary>
-    public PaintEngine? paintEngine;
-    /// <summary>The open picture's mark record.</summary>
-    public PaintMarkData? paintMarkData;
-    /// <summary>The open picture's progress record.</summary>
-    public PaintProgress? paintProgress;
-    /// <summary>Painted share (0..1) per colour id.</summary>
-    public Dictionary<int, float> sketchProgressDict = new();
-    /// <summary>Ids of the colours not yet complete, in mark-file order.</summary>
-    public List<int> curSketchList = new();
-    /// <summary>Position of the selected colour in <see cref="curSketchList"/>, −1 when none.</summary>
-    public int curSketchIndex = -1;
-    /// <summary>Number label per unpainted zone id.</summary>
-    public Dictionary<int, NumberLabel> numLabelDict = new();
-    /// <summary>The thumbnail is out of date.</summary>
-    public bool needSavePng;
-    /// <summary>The progress record changed since the last save.</summary>
-    public bool isDirty;
-    /// <summary>When time spent painting was last counted.</summary>
-    public DateTime enterTime;
-    /// <summary>Seconds until the next automatic save check.</summary>
-    public float timer;
-    /// <summary>Loading has finished.</summary>
-    public bool isInited;
-    /// <summary>The coloured picture at thumbnail size.</summary>
-    public Texture2D? colorPreview;
-    /// <summary>The line art at thumbnail size.</summary>
-    public Texture2D? linePreview;
+    /// <summary>What this visit knows about the open picture, shared by the components.</summary>
+    [field: NonSerialized]
+    public PaintSession Session { get; } = new();
+    /// <summary>Loading the picture.</summary>
+    [field: NonSerialized]
+    public PaintLoader Loader { get; }
+    /// <summary>Clicks, long presses, the highlight and the draw mask.</summary>
+    [field: NonSerialized]
+    public PaintInput Painting { get; }
+    /// <summary>Hints and automatic painting.</summary>
+    [field: NonSerialized]
+    public PaintHints Hints { get; }
+    /// <summary>The ending and the replay.</summary>
+    [field: NonSerialized]
+    public PaintCompletion Completion { get; }
+    /// <summary>The progress record and the thumbnail.</summary>
+    [field: NonSerialized]
+    public PaintSaver Saver { get; }
+    /// <summary>Screen and picture frames, camera framing.</summary>
+    [field: NonSerialized]
+    public PaintView View { get; }
+    /// <summary>The keyboard.</summary>
+    [field: NonSerialized]
+    public PaintKeys Keys { get; }
 
-    private bool touchEnabled = true;
-    private bool finished;
-    private bool exited;
     private MessageHandler? onSketchSelect, onEnableTouch;
+
+    public PaintCtrl()
+    {
+        Loader = new PaintLoader(this, Session);
+        Painting = new PaintInput(this, Session);
+        Hints = new PaintHints(this, Session);
+        Completion = new PaintCompletion(this, Session);
+        Saver = new PaintSaver(this, Session);
+        View = new PaintView(this, Session);
+        Keys = new PaintKeys(this, Session);
+    }
 
     /// <summary>Source of "now" for time spent (tests move it).</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    // ---- the session's state, as the scene and tests know it -------------------------------------
+
+    /// <summary>Level name of the open picture.</summary>
+    public string level { get => Session.level; set => Session.level = value; }
+    /// <summary>The picture frame's width (the zone map's).</summary>
+    public int texWidth { get => Session.texWidth; set => Session.texWidth = value; }
+    /// <summary>The picture frame's height (the zone map's).</summary>
+    public int texHeight { get => Session.texHeight; set => Session.texHeight = value; }
+    /// <summary>The draw mask as a texture.</summary>
+    public Texture2D? drawTex { get => Session.drawTex; set => Session.drawTex = value; }
+    /// <summary>The pixel engine.</summary>
+    public PaintEngine? paintEngine { get => Session.paintEngine; set => Session.paintEngine = value; }
+    /// <summary>The open picture's mark record.</summary>
+    public PaintMarkData? paintMarkData { get => Session.paintMarkData; set => Session.paintMarkData = value; }
+    /// <summary>The open picture's progress record.</summary>
+    public PaintProgress? paintProgress { get => Session.paintProgress; set => Session.paintProgress = value; }
+    /// <summary>Ids of the colours not yet complete, in mark-file order.</summary>
+    public List<int> curSketchList => Session.curSketchList;
+    /// <summary>Position of the selected colour in <see cref="curSketchList"/>, −1 when none.</summary>
+    public int curSketchIndex { get => Session.curSketchIndex; set => Session.curSketchIndex = value; }
+    /// <summary>Number label per unpainted zone id.</summary>
+    public Dictionary<int, NumberLabel> numLabelDict => Session.numLabelDict;
+    /// <summary>The thumbnail is out of date.</summary>
+    public bool needSavePng { get => Session.needSavePng; set => Session.needSavePng = value; }
+    /// <summary>The progress record changed since the last save.</summary>
+    public bool isDirty { get => Session.isDirty; set => Session.isDirty = value; }
+    /// <summary>Seconds until the next automatic save check.</summary>
+    public float timer { get => Session.timer; set => Session.timer = value; }
+    /// <summary>Loading has finished.</summary>
+    public bool isInited { get => Session.isInited; set => Session.isInited = value; }
+
+    /// <summary>True while clicks, long presses, zoom and pan act on the picture.</summary>
+    public bool IsTouchEnabled => Session.touchEnabled;
+
+    /// <summary>True once the last zone was painted.</summary>
+    public bool IsFinished => Session.finished;
+
+    /// <summary>The id of the selected colour, or −1.</summary>
+    public int SelectedSketchId => Session.SelectedSketchId;
 
     // ---- paths -----------------------------------------------------------------------------------
 
     /// <summary>Root of all downloaded content.</summary>
     public string CacheDir => LevelPackage.CacheDir;
     /// <summary>A package shipped with the application.</summary>
-    public string LocalZipFile => LevelPackage.LocalZipFile(level);
+    public string LocalZipFile => Session.LocalZipFile;
     /// <summary>The cached package.</summary>
-    public string ZipFile => LevelPackage.ZipFile(level);
+    public string ZipFile => Session.ZipFile;
     /// <summary>Extracted line art.</summary>
-    public string LineFile => LevelPackage.LineFile(level);
+    public string LineFile => Session.LineFile;
     /// <summary>Extracted coloured picture.</summary>
-    public string ColorFile => LevelPackage.ColorFile(level);
+    public string ColorFile => Session.ColorFile;
     /// <summary>Extracted zone map.</summary>
-    public string ZoneFile => LevelPackage.ZoneFile(level);
+    public string ZoneFile => Session.ZoneFile;
     /// <summary>Extracted mark record.</summary>
-    public string MarkFile => LevelPackage.MarkFile(level);
+    public string MarkFile => Session.MarkFile;
     /// <summary>Folder of the per-picture progress records.</summary>
-    public string ArchiveDir => PlayerModule.PersistentPath + "/data/game/";
+    public string ArchiveDir => PaintSession.ArchiveDir;
     /// <summary>Folder of the per-picture thumbnails.</summary>
-    public string PngDir => PlayerModule.PersistentPath + "/data/game/";
-    /// <summary>The player's thumbnail of this picture.</summary>
-    public string PreviewFile => PlayerModule.PersistentPath + "/data/game/" + level + "/thumbnail.png";
-    /// <summary>The thumbnail downloaded for the gallery.</summary>
-    public string CachePreviewFile => PlayerModule.PersistentPath + "/cache/" + level + "/" + level + ".png";
-
-    /// <summary>True while clicks, long presses, zoom and pan act on the picture.</summary>
-    public bool IsTouchEnabled => touchEnabled;
-
-    /// <summary>True once the last zone was painted.</summary>
-    public bool IsFinished => finished;
-
-    /// <summary>The id of the selected colour, or −1.</summary>
-    public int SelectedSketchId => curSketchIndex >= 0 && curSketchIndex < curSketchList.Count ? curSketchList[curSketchIndex] : -1;
+    public string PngDir => PaintSession.PngDir;
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
     protected override void Start()
     {
-        onSketchSelect = OnSketchSelect;
+        onSketchSelect = Painting.OnSketchSelect;
         onEnableTouch = OnEnableTouchMessage;
         var bus = MessageModule.Instance;
         bus?.AddMessageHandler(MessageNames.SketchSelect, onSketchSelect);
         bus?.AddMessageHandler(MessageNames.EnableTouch, onEnableTouch);
-        if (fingerTouch is not null) fingerTouch.stateChanged += OnTapGesture;
-        if (longPressTouch is not null) longPressTouch.stateChanged += OnLongTapGesture;
-        level = GameModule.Instance?.curLevel ?? "";
+        if (fingerTouch is not null) fingerTouch.stateChanged += Painting.OnTapGesture;
+        if (longPressTouch is not null) longPressTouch.stateChanged += Painting.OnLongTapGesture;
+        Session.level = GameModule.Instance?.curLevel ?? "";
         RefreshHighlight();
-        StartRoutine(InitPaintCoroutine());
+        StartRoutine(Loader.InitPaintCoroutine());
     }
 
     protected override void OnDestroy()
@@ -144,30 +178,30 @@ public sealed partial class PaintCtrl : Behaviour
             if (onSketchSelect is not null) bus?.RemoveEventHandler(MessageNames.SketchSelect, onSketchSelect);
             if (onEnableTouch is not null) bus?.RemoveEventHandler(MessageNames.EnableTouch, onEnableTouch);
         }
-        if (fingerTouch is not null) fingerTouch.stateChanged -= OnTapGesture;
-        if (longPressTouch is not null) longPressTouch.stateChanged -= OnLongTapGesture;
+        if (fingerTouch is not null) fingerTouch.stateChanged -= Painting.OnTapGesture;
+        if (longPressTouch is not null) longPressTouch.stateChanged -= Painting.OnLongTapGesture;
         // A scene change without leaving through the overlay still frees the picture's memory.
-        if (!exited) ClearBuffer();
+        if (!Session.exited) ClearBuffer();
     }
 
     protected override void Update()
     {
         // Escape leaves even while a slow download keeps the picture loading.
-        if (!isInited)
+        if (!Session.isInited)
         {
-            if (!exited && !Vireline.UI.PopupStack.Blocking && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Back)) && paintUICtrl is not null) paintUICtrl.OnBackBtn();
+            Keys.HandleKeysWhileLoading();
             return;
         }
         if (numberContainer is not null && mainCamera is not null)
             // A finished picture shows no numbers, however close its completion view is.
-            numberContainer.visible = !finished && mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
-        if (timer < 0)
+            numberContainer.visible = !Session.finished && mainCamera.orthographicSize < RuntimeDef.CameraSecondFar;
+        if (Session.timer < 0)
         {
-            timer = RuntimeDef.AutoSaveInterval;
-            SaveProgress();
+            Session.timer = RuntimeDef.AutoSaveInterval;
+            Saver.SaveProgress();
         }
-        else timer -= Time.deltaTime;
-        HandleKeys();
+        else Session.timer -= Time.deltaTime;
+        Keys.HandleKeys();
     }
 
     /// <summary>
@@ -176,43 +210,44 @@ public sealed partial class PaintCtrl : Behaviour
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        if (!isInited || exited) return;
-        SavePreviewPng(false);
-        SaveProgress();
+        if (!Session.isInited || Session.exited) return;
+        Saver.SavePreviewPng(false);
+        Saver.SaveProgress();
     }
 
     /// <summary>Leaves the screen: saves the thumbnail and progress, frees everything, reports the quit.</summary>
     public void OnExit()
     {
-        if (exited) return;
+        if (Session.exited) return;
         DisableTouch();
-        SavePreviewPng(false);
-        SaveProgress();
+        Saver.SavePreviewPng(false);
+        Saver.SaveProgress();
         BeforeExit();
-        exited = true;
+        Session.exited = true;
     }
 
     /// <summary>Frees the picture and reports that it was left.</summary>
     public void BeforeExit()
     {
-        int usedTime = paintProgress?.usedTime ?? -1;
-        int usedTips = paintProgress?.usedTips ?? -1;
+        int usedTime = Session.paintProgress?.usedTime ?? -1;
+        int usedTips = Session.paintProgress?.usedTips ?? -1;
         ClearBuffer();
-        PaintServices.ReportLevelQuit(level, PlayerModule.Instance?.GetLevelProgress(level) ?? 0, usedTime, usedTips);
+        PaintServices.ReportLevelQuit(Session.level, PlayerModule.Instance?.GetLevelProgress(Session.level) ?? 0, usedTime, usedTips);
     }
 
     /// <summary>Stops the screen's routines and frees the records, the engine and every texture.</summary>
     public void ClearBuffer()
     {
         StopAllRoutines();
-        DropPrefetched();
+        Loader.DropPrefetched();
         Tweens.Kill(this);
         if (mainCamera is not null) Tweens.Kill(mainCamera);
-        paintProgress?.Clear();
-        paintMarkData?.Clear();
-        paintEngine?.Clear();
-        DestroyTexture(ref colorPreview);
-        DestroyTexture(ref linePreview);
+        var s = Session;
+        s.paintProgress?.Clear();
+        s.paintMarkData?.Clear();
+        s.paintEngine?.Clear();
+        DestroyTexture(ref s.colorPreview);
+        DestroyTexture(ref s.linePreview);
         foreach (var layer in new[] { colorImage, drawImage, lineImage, previewImage })
         {
             if (layer is null || !layer) continue;
@@ -220,10 +255,10 @@ public sealed partial class PaintCtrl : Behaviour
             layer.texture = null;
             if (t is not null && !t.IsDestroyed) t.Destroy();
         }
-        DestroyTexture(ref drawTex);
+        DestroyTexture(ref s.drawTex);
         numberContainer?.Clear();
-        numLabelDict.Clear();
-        isInited = false;
+        s.numLabelDict.Clear();
+        s.isInited = false;
         // The picture's buffers and textures are garbage now; once the next screen stands, hand them back.
         MemoryRelease.Soon(ReleaseDelay);
     }
@@ -247,7 +282,7 @@ public sealed partial class PaintCtrl : Behaviour
 
     private void SetTouch(bool on)
     {
-        touchEnabled = on;
+        Session.touchEnabled = on;
         paintFlowCtrl?.EnableZoom(on);
         if (fingerTouch is not null) fingerTouch.enabled = on;
         if (longPressTouch is not null) longPressTouch.enabled = on;
@@ -267,20 +302,45 @@ public sealed partial class PaintCtrl : Behaviour
         paintEffectCtrl?.SetMode(mode);
     }
 
-    // ---- frame conversions ----------------------------------------------------------------------
+    // ---- the components' members the overlay, the extras, the benches and tests reach from here ----
 
-    /// <summary>The picture pixel (rows from the bottom) under a screen point, rounded to the nearest.</summary>
-    public Vector2Int ScreenToPixel(Vector2 screen)
-    {
-        var cam = mainCamera ?? Camera.main;
-        if (cam is null) return new Vector2Int(-1, -1);
-        var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
-        var local = transform.InverseTransformPoint(world);
-        return new Vector2Int((int)Math.Round(local.X + texWidth / 2, MidpointRounding.ToEven),
-                              (int)Math.Round(local.Y + texHeight / 2, MidpointRounding.ToEven));
-    }
+    /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
+    public const float NumberLabelSize = PaintLoader.NumberLabelSize;
+    /// <summary>Alpha of an unpainted, highlighted zone in the draw mask.</summary>
+    public const byte HighlightAlpha = PaintInput.HighlightAlpha;
+    /// <summary>Screen height, in pixels, at which a hint shows the zone's number: readable, no closer.</summary>
+    public const float HintLabelPixels = PaintHints.HintLabelPixels;
 
+    /// <summary>Deletes the four extracted package files.</summary>
+    public void ClearCache() => Loader.ClearCache();
+    /// <summary>Paints the first paintable pixel of the 17 × 17 search around (a, b); true when a zone was painted.</summary>
+    public bool HandleColor(int a, int b, Vector3 pressPos) => Painting.HandleColor(a, b, pressPos);
+    /// <summary>The click test: paints the unpainted zone of the selected colour at (x, y); true when it did.</summary>
+    public bool CheckColor(int x, int y, Vector3 pressPos) => Painting.CheckColor(x, y, pressPos);
+    /// <summary>Uploads the whole draw mask.</summary>
+    public void UploadDrawTexture() => Painting.UploadDrawTexture();
+    /// <summary>Uploads the block of the draw mask between two corners (inclusive); only that block reaches the device.</summary>
+    public void UploadDrawRect(Vector2Int min, Vector2Int max) => Painting.UploadDrawRect(min, max);
+    /// <summary>A hint: flies the camera to the first unpainted zone of the selected colour and zooms in.</summary>
+    public void DoTips() => Hints.DoTips();
+    /// <summary>The world position of a label.</summary>
+    public Vector3 LabelWorldPosition(NumberLabel label) => Hints.LabelWorldPosition(label);
+    /// <summary>Starts painting every remaining zone by itself, colour by colour.</summary>
+    public void AutoPaint() => Hints.AutoPaint();
+    /// <summary>The replay's total length in seconds for a picture of <paramref name="zoneCount"/> painted zones.</summary>
+    public static float ReplayDuration(int zoneCount) => PaintCompletion.ReplayDuration(zoneCount);
+    /// <summary>How many replays ran to their end (tests).</summary>
+    public int ReplayFinishedCount => Completion.ReplayFinishedCount;
+    /// <summary>Stops every routine of the screen and plays the replay again from a white picture.</summary>
+    public void RestartReplay() => Completion.RestartReplay();
     /// <summary>The world point of a picture pixel's position (the frame labels use).</summary>
-    public Vector3 PixelToWorld(float x, float y) =>
-        transform.TransformPoint(new Vector3(x - texWidth / 2, y - texHeight / 2, 0));
+    public Vector3 PixelToWorld(float x, float y) => View.PixelToWorld(x, y);
+    /// <summary>Visible height (half) that shows the whole picture with the overlay around it.</summary>
+    public float WholePictureSize() => View.WholePictureSize(Session.texWidth, Session.texHeight);
+    /// <summary>Visible height (half) of the completion view (see <see cref="PaintView.FinishedViewSize"/>).</summary>
+    public float FinishedViewSize() => View.FinishedViewSize();
+    /// <summary>Centres the camera on the picture so all of it is visible, and sets the zoom limits.</summary>
+    public void FitCamera() => View.FitCamera();
+    /// <summary>Selects the next (or previous) colour of the palette, wrapping around.</summary>
+    public void StepPalette(int step) => Keys.StepPalette(step);
 }

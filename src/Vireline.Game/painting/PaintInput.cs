@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vireline.Engine;
 using Vireline.Module;
@@ -5,7 +6,12 @@ using Vireline.Utility;
 
 namespace Vireline.GamePlay;
 
-public sealed partial class PaintCtrl
+/// <summary>
+/// The painting screen's input: turns clicks and long presses into painted zones and colour switches,
+/// books each painted zone (progress, time, palette, label, completion), moves the highlight and sends
+/// the changed blocks of the draw mask to the device.
+/// </summary>
+public sealed class PaintInput : PaintComponent
 {
     /// <summary>Half the side of the square searched around a click, in pixels.</summary>
     public const int SearchRadius = 8;
@@ -16,22 +22,24 @@ public sealed partial class PaintCtrl
     /// <summary>Alpha of an unpainted zone in the draw mask.</summary>
     public const byte UnpaintedAlpha = 255;
 
+    public PaintInput(PaintCtrl screen, PaintSession session) : base(screen, session) { }
+
     /// <summary>The tap recogniser's callback: paints on a recognised click.</summary>
     public void OnTapGesture(GestureRecognizer gesture)
     {
-        if (gesture.state != GestureState.Ended || !touchEnabled || !isInited) return;
+        if (gesture.state != GestureState.Ended || !s.touchEnabled || !s.isInited) return;
         var press = new Vector3(gesture.FocusX, gesture.FocusY, 0);
-        var p = ScreenToPixel(gesture.focusPosition);
+        var p = screen.View.ScreenToPixel(gesture.focusPosition);
         HandleColor(p.x, p.y, press);
     }
 
     /// <summary>The long-press recogniser's callback: switches colour when a press begins outside a pan or pinch.</summary>
     public void OnLongTapGesture(GestureRecognizer gesture)
     {
-        if (gesture.state != GestureState.Began || !touchEnabled || !isInited) return;
-        if (paintFlowCtrl is not null && paintFlowCtrl.IsDragging()) return;
+        if (gesture.state != GestureState.Began || !s.touchEnabled || !s.isInited) return;
+        if (screen.paintFlowCtrl is not null && screen.paintFlowCtrl.IsDragging()) return;
         var press = new Vector3(gesture.FocusX, gesture.FocusY, 0);
-        var p = ScreenToPixel(gesture.focusPosition);
+        var p = screen.View.ScreenToPixel(gesture.focusPosition);
         HandleLongColor(p.x, p.y, press);
     }
 
@@ -82,31 +90,40 @@ public sealed partial class PaintCtrl
         return false;
     }
 
-    private bool InPicture(int x, int y) =>
-        paintEngine is not null && x >= 0 && x < texWidth && y >= 0 && y < texHeight && x + y * texWidth < paintEngine.IndexLength;
+    // The unpainted zone at (x, y) and the selected colour, when the picture is loaded and a colour is selected.
+    private bool UnpaintedZoneAt(int x, int y, out int id, [NotNullWhen(true)] out PaintZone? zone, out int colourId)
+    {
+        id = 0;
+        zone = null;
+        colourId = -1;
+        var progress = s.paintProgress;
+        var mark = s.paintMarkData;
+        if (!s.InPicture(x, y) || progress is null || mark is null || !s.HasSelection) return false;
+        colourId = s.curSketchList[s.curSketchIndex];
+        id = s.paintEngine!.PointToZoneId(x, y);
+        if (id == 0 || progress.HasFilled(id)) return false;
+        zone = mark.GetZoneInfo(id);
+        return zone is not null;
+    }
 
     /// <summary>The click test: paints the unpainted zone of the selected colour at (x, y); true when it did.</summary>
     public bool CheckColor(int x, int y, Vector3 pressPos)
     {
-        if (!InPicture(x, y) || paintProgress is null || paintMarkData is null) return false;
-        if (curSketchIndex < 0 || curSketchIndex >= curSketchList.Count) return false;
-        int colourId = curSketchList[curSketchIndex];
-        int id = paintEngine!.PointToZoneId(x, y);
-        if (id == 0 || paintProgress.HasFilled(id)) return false;
-        var zone = paintMarkData.GetZoneInfo(id);
-        if (zone is null || zone.sketchId != colourId) return false;
+        if (!UnpaintedZoneAt(x, y, out int id, out var zone, out int colourId) || zone.sketchId != colourId) return false;
+        var mark = s.paintMarkData!;
+        var engine = s.paintEngine!;
 
-        var minPt = new Vector2Int(texWidth, texHeight);
+        var minPt = new Vector2Int(s.texWidth, s.texHeight);
         var maxPt = new Vector2Int(0, 0);
-        int painted = paintEngine.PaintZone(x, y, ref minPt, ref maxPt);
+        int painted = engine.PaintZone(x, y, ref minPt, ref maxPt);
         UploadDrawRect(minPt, maxPt);
 
         if (GameModule.Instance?.fillAnim == true)
         {
-            var sketch = paintMarkData.GetSketchOfIndex(colourId);
+            var sketch = mark.GetSketchOfIndex(colourId);
             var clickColor = colourId >= 1 && sketch is not null ? PngUtility.RGB2Color(sketch.r, sketch.g, sketch.b) : Color.white;
-            paintUICtrl?.ClickAnimation(pressPos, clickColor);
-            if (painted > 0) PaintEffectCircle(paintEngine.ZoneCodeAt(x, y), minPt, maxPt, x, y);
+            screen.paintUICtrl?.ClickAnimation(pressPos, clickColor);
+            if (painted > 0) PaintEffectCircle(engine.ZoneCodeAt(x, y), minPt, maxPt, x, y);
         }
         UpdateResult(id);
         return true;
@@ -115,132 +132,137 @@ public sealed partial class PaintCtrl
     /// <summary>The long-press test: selects the colour of an unpainted zone of another colour at (x, y).</summary>
     public bool CheckLongColor(int x, int y, Vector3 pressPos)
     {
-        if (!InPicture(x, y) || paintProgress is null || paintMarkData is null) return false;
-        if (curSketchIndex < 0 || curSketchIndex >= curSketchList.Count) return false;
-        int colourId = curSketchList[curSketchIndex];
-        int id = paintEngine!.PointToZoneId(x, y);
-        if (id == 0 || paintProgress.HasFilled(id)) return false;
-        var zone = paintMarkData.GetZoneInfo(id);
-        if (zone is null || zone.sketchId == colourId) return false;
-        if (sketchCellControl is not null) sketchCellControl.OnSketchCellDelegate(zone.sketchId, true);
-        else OnSketchSelect(null, new OneEventArgs(zone.sketchId));
+        if (!UnpaintedZoneAt(x, y, out _, out var zone, out int colourId) || zone.sketchId == colourId) return false;
+        SelectFromPalette(zone.sketchId);
         return true;
+    }
+
+    /// <summary>Selects a colour as the palette does: through its cell when there is one, else directly.</summary>
+    public void SelectFromPalette(int sketchId)
+    {
+        if (screen.sketchCellControl is not null) screen.sketchCellControl.OnSketchCellDelegate(sketchId, true);
+        else OnSketchSelect(null, new OneEventArgs(sketchId));
     }
 
     /// <summary>Books a painted zone: progress per colour and picture, time, palette, label, completion.</summary>
     public void UpdateResult(int zoneId)
     {
-        if (paintProgress is null || paintMarkData is null) return;
-        paintProgress.AddFilled(zoneId);
-        int colourId = curSketchIndex >= 0 && curSketchIndex < curSketchList.Count ? curSketchList[curSketchIndex] : -1;
-        float colourProgress = PaintProgressOfSketch(colourId);
-        sketchProgressDict[colourId] = colourProgress;
+        var progress = s.paintProgress;
+        var mark = s.paintMarkData;
+        if (progress is null || mark is null) return;
+        progress.AddFilled(zoneId);
+        int colourId = s.SelectedSketchId;
+        float colourProgress = screen.Loader.PaintProgressOfSketch(colourId);
+        s.sketchProgressDict[colourId] = colourProgress;
 
-        var now = Now();
-        int s = (int)(now - enterTime).TotalSeconds;
-        if (s > 0)
+        var now = PaintCtrl.Now();
+        int seconds = (int)(now - s.enterTime).TotalSeconds;
+        if (seconds > 0)
         {
-            paintProgress.usedTime += s;
-            enterTime = now;
+            progress.usedTime += seconds;
+            s.enterTime = now;
         }
-        isDirty = true;
+        s.isDirty = true;
 
-        if (paintProgress.HasCompleted(paintMarkData))
+        if (progress.HasCompleted(mark))
         {
-            curSketchIndex = -1;
+            s.curSketchIndex = -1;
             UpdateNumberLabel(zoneId);
-            FinishPaint();
+            screen.Completion.FinishPaint();
             return;
         }
 
-        int n = curSketchList.Count;
+        int n = s.curSketchList.Count;
+        var cells = screen.sketchCellControl;
         if (colourProgress > 0.9999f)
         {
-            DisableTouch();
+            screen.DisableTouch();
             if (GameModule.Instance?.enbaleVibrate == true) PaintServices.Vibrate(200);
-            int pre = curSketchIndex;
-            if (pre + 1 >= n) curSketchIndex = pre - 1;
+            int pre = s.curSketchIndex;
+            if (pre + 1 >= n) s.curSketchIndex = pre - 1;
             PaintServices.PlaySfx("color_complete", false);
-            curSketchList.RemoveAt(pre);
+            s.curSketchList.RemoveAt(pre);
             void Done(bool animated)
             {
-                sketchCellControl?.DeleteCell(pre, curSketchIndex);
-                if (curSketchIndex >= 0 && curSketchIndex < n) SetHighlightZone(-1);
-                if (!finished) EnableTouch();
+                screen.sketchCellControl?.DeleteCell(pre, s.curSketchIndex);
+                if (s.curSketchIndex >= 0 && s.curSketchIndex < n) SetHighlightZone(-1);
+                if (!s.finished) screen.EnableTouch();
             }
-            if (sketchCellControl is not null) sketchCellControl.RemoveSketchCell(pre, Done);
+            if (cells is not null) cells.RemoveSketchCell(pre, Done);
             else Done(false);
         }
-        else sketchCellControl?.UpdateProgress(curSketchIndex, colourProgress);
+        else cells?.UpdateProgress(s.curSketchIndex, colourProgress);
 
-        int percent = (int)(paintProgress.finishedZones.Count * 100f / paintMarkData.ZoneCount);
+        int percent = (int)(progress.finishedZones.Count * 100f / mark.ZoneCount);
         if (percent < 1) percent = 1;
         var player = PlayerModule.Instance;
-        player?.UpdateLevelProgress(level, percent);
-        paintUICtrl?.UpdateProgressBar(player?.GetLevelProgress(level) ?? percent);
+        player?.UpdateLevelProgress(s.level, percent);
+        screen.paintUICtrl?.UpdateProgressBar(player?.GetLevelProgress(s.level) ?? percent);
         UpdateNumberLabel(zoneId);
-        needSavePng = true;
+        s.needSavePng = true;
     }
 
     /// <summary>Removes the painted zone's number label.</summary>
     public void UpdateNumberLabel(int zoneId)
     {
-        if (numLabelDict.Remove(zoneId, out var label)) numberContainer?.Remove(label);
+        if (s.numLabelDict.Remove(zoneId, out var label)) screen.numberContainer?.Remove(label);
     }
 
     /// <summary>The palette's "SketchSelect": selects that colour and moves the highlight.</summary>
     public void OnSketchSelect(object? sender, EventArgs? e)
     {
         if (e is not OneEventArgs { arg: int id }) return;
-        int idx = curSketchList.IndexOf(id);
-        if (idx == curSketchIndex) return;
-        int pre = curSketchIndex;
-        curSketchIndex = idx;
+        int idx = s.curSketchList.IndexOf(id);
+        if (idx == s.curSketchIndex) return;
+        int pre = s.curSketchIndex;
+        s.curSketchIndex = idx;
         SetHighlightZone(pre);
     }
 
     /// <summary>Moves the highlight from the colour at <paramref name="preSketchIndex"/> (if any) to the selected colour.</summary>
     public void SetHighlightZone(int preSketchIndex)
     {
-        if (paintEngine is null || paintMarkData is null) return;
-        var box = new DirtyBox(texWidth, texHeight);
-        if (preSketchIndex >= 0 && preSketchIndex < curSketchList.Count)
-            DrawZones(paintMarkData.GetSketchOfIndex(curSketchList[preSketchIndex])?.zones, UnpaintedAlpha, ref box);
-        if (curSketchIndex < 0 || curSketchIndex >= curSketchList.Count)
+        var mark = s.paintMarkData;
+        if (s.paintEngine is null || mark is null) return;
+        var box = new DirtyBox(s.texWidth, s.texHeight);
+        if (preSketchIndex >= 0 && preSketchIndex < s.curSketchList.Count)
+            DrawZones(mark.GetSketchOfIndex(s.curSketchList[preSketchIndex])?.zones, UnpaintedAlpha, ref box);
+        if (!s.HasSelection)
         {
             // The unhighlight above still has to reach the screen.
             if (box.IsEmpty == false) UploadDrawRect(box.min, box.max);
             return;
         }
-        DrawZones(paintMarkData.GetSketchOfIndex(curSketchList[curSketchIndex])?.zones, HighlightAlpha, ref box);
-        sketchCellControl?.SetDefaultSelected(curSketchIndex);
+        DrawZones(mark.GetSketchOfIndex(s.curSketchList[s.curSketchIndex])?.zones, HighlightAlpha, ref box);
+        screen.sketchCellControl?.SetDefaultSelected(s.curSketchIndex);
         if (!box.IsEmpty) UploadDrawRect(box.min, box.max);
     }
 
     private void DrawZones(List<int>? zones, byte alpha, ref DirtyBox box)
     {
-        if (zones is null || paintEngine is null) return;
+        var engine = s.paintEngine;
+        if (zones is null || engine is null) return;
         foreach (int id in zones)
         {
-            if (paintProgress is not null && paintProgress.HasFilled(id)) continue;
-            paintEngine.DrawZone(id, alpha);
-            if (paintEngine.LastFillBox(out var min, out var max)) box.Add(min, max);
+            if (s.paintProgress is not null && s.paintProgress.HasFilled(id)) continue;
+            engine.DrawZone(id, alpha);
+            if (engine.LastFillBox(out var min, out var max)) box.Add(min, max);
         }
     }
 
     /// <summary>Uploads the whole draw mask.</summary>
     public void UploadDrawTexture()
     {
-        if (drawTex is null || drawTex.IsDestroyed || paintEngine?.rawDrawBuffer is not { } buffer) return;
+        if (s.drawTex is not { IsDestroyed: false } drawTex || s.paintEngine?.rawDrawBuffer is not { } buffer) return;
         drawTex.UploadFrom(buffer);
     }
 
     /// <summary>Uploads the block of the draw mask between two corners (inclusive); only that block reaches the device.</summary>
     public void UploadDrawRect(Vector2Int min, Vector2Int max)
     {
-        if (drawTex is null || drawTex.IsDestroyed || paintEngine?.rawDrawBuffer is not { } buffer) return;
+        if (s.drawTex is not { IsDestroyed: false } drawTex || s.paintEngine?.rawDrawBuffer is not { } buffer) return;
         int x0 = Math.Max(0, min.x), y0 = Math.Max(0, min.y);
-        int x1 = Math.Min(texWidth - 1, max.x), y1 = Math.Min(texHeight - 1, max.y);
+        int x1 = Math.Min(s.texWidth - 1, max.x), y1 = Math.Min(s.texHeight - 1, max.y);
         if (x1 < x0 || y1 < y0) return;
         // The mask's only CPU copy is the engine's buffer: the block goes from there to the device.
         drawTex.UploadRectFrom(buffer, x0, y0, x1 - x0 + 1, y1 - y0 + 1);
@@ -249,29 +271,10 @@ public sealed partial class PaintCtrl
     /// <summary>Plays the fill effect of a zone a click just painted, from its colour code, its box (inclusive corners) and the clicked pixel.</summary>
     public void PaintEffectCircle(int zoneCode, Vector2Int minPt, Vector2Int maxPt, int x, int y)
     {
-        if (paintEffectCtrl is null || drawTex is null || drawTex.IsDestroyed || maxPt.x < minPt.x || maxPt.y < minPt.y) return;
+        var effect = screen.paintEffectCtrl;
+        if (effect is null || s.drawTex is not { IsDestroyed: false } drawTex || maxPt.x < minPt.x || maxPt.y < minPt.y) return;
         var rect = new Vector2Int(maxPt.x - minPt.x + 1, maxPt.y - minPt.y + 1);
-        var center = new Vector2(minPt.x - texWidth * 0.5f + rect.x * 0.5f, minPt.y - texHeight * 0.5f + rect.y * 0.5f);
-        paintEffectCtrl.PlayEffect(center, drawTex, minPt, rect, new Vector2Int(x, y), zoneCode);
-    }
-
-    /// <summary>The union of fill boxes, to upload in one block.</summary>
-    private struct DirtyBox
-    {
-        public Vector2Int min, max;
-
-        public DirtyBox(int w, int h)
-        {
-            min = new Vector2Int(w, h);
-            max = new Vector2Int(-1, -1);
-        }
-
-        public readonly bool IsEmpty => max.x < min.x || max.y < min.y;
-
-        public void Add(Vector2Int a, Vector2Int b)
-        {
-            min = new Vector2Int(Math.Min(min.x, a.x), Math.Min(min.y, a.y));
-            max = new Vector2Int(Math.Max(max.x, b.x), Math.Max(max.y, b.y));
-        }
+        var center = new Vector2(minPt.x - s.texWidth * 0.5f + rect.x * 0.5f, minPt.y - s.texHeight * 0.5f + rect.y * 0.5f);
+        effect.PlayEffect(center, drawTex, minPt, rect, new Vector2Int(x, y), zoneCode);
     }
 }

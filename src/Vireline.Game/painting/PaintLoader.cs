@@ -6,13 +6,25 @@ using Vireline.Utility;
 
 namespace Vireline.GamePlay;
 
-public sealed partial class PaintCtrl
+/// <summary>
+/// The painting screen's loading: the placeholder, the package, the three images, the records, the draw
+/// mask, and the last step that puts up labels, palette and overlay. The images are read ahead so their
+/// decodes overlap; a step that fails marks the load error and the screen goes back.
+/// </summary>
+public sealed class PaintLoader : PaintComponent
 {
     /// <summary>Side in world units of the placeholder while the picture's own size is unknown.</summary>
     public const float PreviewSide = 2048f;
 
     /// <summary>Font size of a number label at scale 1, in picture pixels.</summary>
     public const float NumberLabelSize = 100f;
+
+    /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
+    public const float LoadingGarbageDelay = 0.4f;
+
+    private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
+
+    public PaintLoader(PaintCtrl screen, PaintSession session) : base(screen, session) { }
 
     private static bool LoadFailed => GameModule.Instance?.loadError == -1;
 
@@ -25,8 +37,8 @@ public sealed partial class PaintCtrl
     /// <summary>The loading sequence: placeholder, package, the three images, the records, the draw mask.</summary>
     public IEnumerator InitPaintCoroutine()
     {
-        DisableTouch();
-        paintEngine ??= new PaintEngine();
+        screen.DisableTouch();
+        s.paintEngine ??= new PaintEngine();
         yield return InitPreviewImageCoroutine();
 
         IEnumerator[] steps =
@@ -42,8 +54,8 @@ public sealed partial class PaintCtrl
                 if (i == 0 && !LoadFailed) PrefetchImages();
                 if (LoadFailed)
                 {
-                    Log.Warning($"[PaintCtrl] {level}: the picture could not be loaded");
-                    if (paintUICtrl is not null) paintUICtrl.OnBackBtn();
+                    Log.Warning($"[PaintCtrl] {s.level}: the picture could not be loaded");
+                    if (screen.paintUICtrl is not null) screen.paintUICtrl.OnBackBtn();
                     else SceneManager.LoadScene(1);
                     yield break;
                 }
@@ -56,15 +68,13 @@ public sealed partial class PaintCtrl
         AfterInitPaint();
     }
 
-    private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Starts reading and decoding the three images at once, so their decodes overlap on worker threads;
     /// the loading steps still take them one after another, in their order, with their own checks.
     /// </summary>
     private void PrefetchImages()
     {
-        foreach (var (path, readable) in new[] { (LineFile, false), (ColorFile, false), (ZoneFile, true) })
+        foreach (var (path, readable) in new[] { (s.LineFile, false), (s.ColorFile, false), (s.ZoneFile, true) })
         {
             if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
             var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
@@ -73,7 +83,8 @@ public sealed partial class PaintCtrl
         }
     }
 
-    private void DropPrefetched()
+    /// <summary>Frees the images read ahead that no loading step took.</summary>
+    public void DropPrefetched()
     {
         foreach (var r in prefetched.Values)
         {
@@ -88,7 +99,7 @@ public sealed partial class PaintCtrl
     public IEnumerator InitPreviewImageCoroutine()
     {
         Texture2D? tex = null;
-        foreach (var path in new[] { PreviewFile, CachePreviewFile })
+        foreach (var path in new[] { s.PreviewFile, s.CachePreviewFile })
         {
             if (!File.Exists(path)) continue;
             using var request = WebRequest.GetTexture(FileUrl(path), nonReadable: true);
@@ -101,16 +112,17 @@ public sealed partial class PaintCtrl
         }
         if (tex is null) yield break;
         tex.filterMode = FilterMode.Bilinear;
+        var previewImage = screen.previewImage;
         if (previewImage is not null && previewImage)
         {
             previewImage.texture = tex;
             // The picture's size is not known yet: show the thumbnail at the usual picture size, in full view.
             previewImage.localRect = new Rect(-PreviewSide / 2f, -PreviewSide / 2f, PreviewSide, PreviewSide);
             previewImage.enabled = true;
-            var cam = mainCamera ?? Camera.main;
+            var cam = screen.mainCamera ?? Camera.main;
             if (cam is not null)
             {
-                cam.orthographicSize = WholePictureSize(PreviewSide, PreviewSide);
+                cam.orthographicSize = screen.View.WholePictureSize(PreviewSide, PreviewSide);
                 cam.transform.position = new Vector3(0, -cam.orthographicSize * 0.12f, cam.transform.position.Z);
             }
         }
@@ -120,6 +132,7 @@ public sealed partial class PaintCtrl
     /// <summary>Makes the package's four files available (shipped, cached, or downloaded).</summary>
     public IEnumerator InitDataCoroutine()
     {
+        string level = s.level;
         // A picture still being prepared in the background goes first in its queue; the loading view waits for it.
         if (PicturePreparation.IsPending(level))
         {
@@ -133,38 +146,35 @@ public sealed partial class PaintCtrl
     }
 
     /// <summary>Loads the line art.</summary>
-    public IEnumerator LoadLineTextureCoroutine()
-    {
-        Texture2D? tex = null;
-        yield return LoadImage(LineFile, false, t => tex = t);
-        if (tex is null) yield break;
-        tex.filterMode = FilterMode.Bilinear;
-        tex.name = "Line";
-        SetLayer(lineImage, tex, show: false);
-        linePreview = PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize);
-    }
+    public IEnumerator LoadLineTextureCoroutine() =>
+        LoadLayerCoroutine(s.LineFile, "Line", () => screen.lineImage, preview => s.linePreview = preview);
 
     /// <summary>Loads the coloured picture.</summary>
-    public IEnumerator LoadColorTextureCoroutine()
+    public IEnumerator LoadColorTextureCoroutine() =>
+        LoadLayerCoroutine(s.ColorFile, "Color", () => screen.colorImage, preview => s.colorPreview = preview);
+
+    // Loads one picture layer (hidden until the draw mask stands) and keeps it at thumbnail size too.
+    private IEnumerator LoadLayerCoroutine(string path, string name, Func<SpriteRenderer?> layer, Action<Texture2D?> keepPreview)
     {
         Texture2D? tex = null;
-        yield return LoadImage(ColorFile, false, t => tex = t);
+        yield return LoadImage(path, false, t => tex = t);
         if (tex is null) yield break;
         tex.filterMode = FilterMode.Bilinear;
-        tex.name = "Color";
-        SetLayer(colorImage, tex, show: false);
-        colorPreview = PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize);
+        tex.name = name;
+        SetLayer(layer(), tex, show: false);
+        keepPreview(PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize));
     }
 
     /// <summary>Reads the mark record and the saved progress, and works out the colours still to paint.</summary>
     public IEnumerator LoadPaintDataCoroutine()
     {
-        if (!File.Exists(MarkFile))
+        string level = s.level, markFile = s.MarkFile;
+        if (!File.Exists(markFile))
         {
             MarkLoadError();
             yield break;
         }
-        if (new FileInfo(MarkFile).Length > PaintMarkData.MaxFileBytes)
+        if (new FileInfo(markFile).Length > PaintMarkData.MaxFileBytes)
         {
             Log.Error($"[PaintCtrl] {level}: the mark record is larger than {PaintMarkData.MaxFileBytes} bytes");
             ClearCache();
@@ -172,7 +182,7 @@ public sealed partial class PaintCtrl
             yield break;
         }
         string text;
-        using (var request = WebRequest.Get(FileUrl(MarkFile)))
+        using (var request = WebRequest.Get(FileUrl(markFile)))
         {
             yield return request.SendWebRequest();
             if (request.result != WebRequestResult.Success)
@@ -191,52 +201,52 @@ public sealed partial class PaintCtrl
             MarkLoadError();
             yield break;
         }
-        paintMarkData = mark;
+        s.paintMarkData = mark;
 
-        var saved = ArchiveUtility.LoadArchiveOrSetAside<PaintProgress>(Path.Join(ArchiveDir + level, "pp.arc"), true);
+        var saved = ArchiveUtility.LoadArchiveOrSetAside<PaintProgress>(Path.Join(PaintSession.ArchiveDir + level, "pp.arc"), true);
         if (saved is not null)
         {
             saved.finishedZones ??= new List<int>();
             saved.ToHash();
         }
-        paintProgress = saved ?? new PaintProgress();
+        s.paintProgress = saved ?? new PaintProgress();
 
-        sketchProgressDict.Clear();
-        curSketchList.Clear();
+        s.sketchProgressDict.Clear();
+        s.curSketchList.Clear();
         foreach (var sketch in mark.sketches)
         {
             float p = PaintProgressOfSketch(sketch.id);
-            sketchProgressDict[sketch.id] = p;
-            if (p < 1f) curSketchList.Add(sketch.id);
+            s.sketchProgressDict[sketch.id] = p;
+            if (p < 1f) s.curSketchList.Add(sketch.id);
         }
-        if (curSketchList.Count == 0)
+        if (s.curSketchList.Count == 0)
         {
             PlayerModule.Instance?.RepairLevelProgress(level);
             MarkLoadError();
             yield break;
         }
-        curSketchIndex = 0;
+        s.curSketchIndex = 0;
     }
 
     /// <summary>Decodes the zone map into the pixel engine and builds the draw mask.</summary>
     public IEnumerator LoadZoneTextureCoroutine()
     {
         Texture2D? tex = null;
-        yield return LoadImage(ZoneFile, true, t => tex = t);
+        yield return LoadImage(s.ZoneFile, true, t => tex = t);
         if (tex is null) yield break;
         tex.filterMode = FilterMode.Point;
-        texWidth = tex.width;
-        texHeight = tex.height;
-        var engine = paintEngine ??= new PaintEngine();
-        bool ok = engine.Init(paintMarkData, level, texWidth, texHeight)
-            && engine.DecodeZoneMap(tex, paintProgress)
-            && LayerFits(engine, "line art", lineImage)
-            && LayerFits(engine, "coloured picture", colorImage);
+        s.texWidth = tex.width;
+        s.texHeight = tex.height;
+        var engine = s.paintEngine ??= new PaintEngine();
+        bool ok = engine.Init(s.paintMarkData, s.level, s.texWidth, s.texHeight)
+            && engine.DecodeZoneMap(tex, s.paintProgress)
+            && LayerFits(engine, "line art", screen.lineImage)
+            && LayerFits(engine, "coloured picture", screen.colorImage);
         tex.Destroy();
         if (!ok)
         {
             // A package whose images disagree or whose anchors lie outside the picture can never be painted.
-            Log.Error($"[PaintCtrl] {level}: {engine.LastError}");
+            Log.Error($"[PaintCtrl] {s.level}: {engine.LastError}");
             ClearCache();
             MarkLoadError();
         }
@@ -248,21 +258,21 @@ public sealed partial class PaintCtrl
     /// <summary>Creates the draw texture from the draw mask and shows it.</summary>
     public IEnumerator InitDrawTextureCoroutine()
     {
-        var buffer = paintEngine?.rawDrawBuffer;
-        if (buffer is null || texWidth <= 0 || texHeight <= 0)
+        var buffer = s.paintEngine?.rawDrawBuffer;
+        if (buffer is null || s.texWidth <= 0 || s.texHeight <= 0)
         {
             MarkLoadError();
             yield break;
         }
-        drawTex = new Texture2D(texWidth, texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
+        var drawTex = s.drawTex = new Texture2D(s.texWidth, s.texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
         drawTex.filterMode = FilterMode.Point;
         // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
         drawTex.UploadFrom(buffer);
         if (drawTex.width > 0 && drawTex.height > 0)
         {
-            SetLayer(drawImage, drawTex, show: true);
-            if (lineImage is not null) lineImage.enabled = true;
-            if (previewImage is not null) previewImage.enabled = false;
+            SetLayer(screen.drawImage, drawTex, show: true);
+            if (screen.lineImage is not null) screen.lineImage.enabled = true;
+            if (screen.previewImage is not null) screen.previewImage.enabled = false;
         }
         else MarkLoadError();
         yield break;
@@ -271,42 +281,40 @@ public sealed partial class PaintCtrl
     /// <summary>The last step: labels, palette, highlight, overlay, touch.</summary>
     public void AfterInitPaint()
     {
-        if (colorImage is not null) colorImage.enabled = true;
-        if (previewImage?.texture is { } placeholder)
+        if (screen.colorImage is not null) screen.colorImage.enabled = true;
+        if (screen.previewImage?.texture is { } placeholder)
         {
-            previewImage.texture = null;
+            screen.previewImage.texture = null;
             placeholder.Destroy();
         }
         InitNumberLabel();
+        int w = s.texWidth, h = s.texHeight;
         // The layers put pixel x at local x − width div 2; the effect's box centre is given against width · 0.5.
-        if (paintEffectCtrl is not null)
-            paintEffectCtrl.frameOffset = new Vector2(texWidth * 0.5f - texWidth / 2 - 0.5f, texHeight * 0.5f - texHeight / 2 - 0.5f);
-        sketchCellControl?.Init(curSketchList, paintMarkData!, paintProgress!);
-        SetHighlightZone(-1);
-        enterTime = Now();
+        if (screen.paintEffectCtrl is not null)
+            screen.paintEffectCtrl.frameOffset = new Vector2(w * 0.5f - w / 2 - 0.5f, h * 0.5f - h / 2 - 0.5f);
+        screen.sketchCellControl?.Init(s.curSketchList, s.paintMarkData!, s.paintProgress!);
+        screen.Painting.SetHighlightZone(-1);
+        s.enterTime = PaintCtrl.Now();
         var player = PlayerModule.Instance;
         player?.AddEnterLevelCount();
-        paintUICtrl?.Init(paintMarkData!.ZoneCount);
-        FitCamera();
-        EnableTouch();
+        screen.paintUICtrl?.Init(s.paintMarkData!.ZoneCount);
+        screen.View.FitCamera();
+        screen.EnableTouch();
         ClearCache();
-        isInited = true;
-        StartRoutine(ReleaseLoadingGarbage());
-        PaintServices.ReportLevelStart(level, player?.GetLevelProgress(level) ?? 0, paintProgress!.usedTime, paintProgress.usedTips);
+        s.isInited = true;
+        screen.StartRoutine(ReleaseLoadingGarbage());
+        PaintServices.ReportLevelStart(s.level, player?.GetLevelProgress(s.level) ?? 0, s.paintProgress!.usedTime, s.paintProgress.usedTips);
         var gm = GameModule.Instance;
         if (gm is not null && gm.firstEnterLevel)
         {
-            PaintServices.ReportFirstLevelStart(level);
+            PaintServices.ReportFirstLevelStart(s.level);
             gm.OnEnterLevel();
         }
     }
 
-    /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
-    public const float LoadingGarbageDelay = 0.4f;
-
     // Decoding three full-size images leaves tens of megabytes of buffers behind; once the picture is on
     // screen (and not in the middle of the opening), they go back to the system instead of staying resident.
-    private IEnumerator ReleaseLoadingGarbage()
+    private static IEnumerator ReleaseLoadingGarbage()
     {
         yield return new WaitForSeconds(LoadingGarbageDelay);
         MemoryRelease.Now();
@@ -315,39 +323,40 @@ public sealed partial class PaintCtrl
     /// <summary>Painted share (0..1) of one colour's zones.</summary>
     public float PaintProgressOfSketch(int sketchId)
     {
-        var sketch = paintMarkData?.GetSketchOfIndex(sketchId);
-        if (sketch is null || paintProgress?.finishedZones is null) return 0f;
+        var sketch = s.paintMarkData?.GetSketchOfIndex(sketchId);
+        var progress = s.paintProgress;
+        if (sketch is null || progress?.finishedZones is null) return 0f;
         if (sketch.zones is null || sketch.zones.Count == 0) return 1f;
         int count = 0;
         foreach (int id in sketch.zones)
-            if (paintProgress.HasFilled(id)) count++;
+            if (progress.HasFilled(id)) count++;
         return count == sketch.zones.Count ? 1f : (float)count / sketch.zones.Count;
     }
 
     /// <summary>One label per unpainted zone, placed on the zone's anchor, scaled by its diameter.</summary>
     public void InitNumberLabel()
     {
-        numLabelDict.Clear();
-        numberContainer?.Clear();
-        if (paintMarkData is null || paintProgress is null) return;
-        foreach (var zone in paintMarkData.zones)
+        s.numLabelDict.Clear();
+        screen.numberContainer?.Clear();
+        if (s.paintMarkData is null || s.paintProgress is null) return;
+        foreach (var zone in s.paintMarkData.zones)
         {
-            if (paintProgress.HasFilled(zone.uid)) continue;
-            float s = zone.diameter / 250f;
+            if (s.paintProgress.HasFilled(zone.uid)) continue;
+            float scale = zone.diameter / 250f;
             var label = new NumberLabel
             {
                 uid = zone.uid,
                 text = zone.sketchId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                localPosition = new Vector3(zone.centerX - texWidth / 2, texHeight / 2 - zone.centerY, 1),
-                localScale = new Vector3(s, s, 1),
+                localPosition = new Vector3(zone.centerX - s.texWidth / 2, s.texHeight / 2 - zone.centerY, 1),
+                localScale = new Vector3(scale, scale, 1),
             };
-            numLabelDict[zone.uid] = label;
-            numberContainer?.Add(label);
+            s.numLabelDict[zone.uid] = label;
+            screen.numberContainer?.Add(label);
         }
     }
 
     /// <summary>Deletes the four extracted package files.</summary>
-    public void ClearCache() => LevelPackage.ClearExtracted(level);
+    public void ClearCache() => LevelPackage.ClearExtracted(s.level);
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
@@ -383,7 +392,7 @@ public sealed partial class PaintCtrl
         done(tex);
     }
 
-    private void SetLayer(SpriteRenderer? layer, Texture2D tex, bool show)
+    private static void SetLayer(SpriteRenderer? layer, Texture2D tex, bool show)
     {
         if (layer is null || !layer)
         {
