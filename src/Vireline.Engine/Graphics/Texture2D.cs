@@ -386,6 +386,32 @@ public sealed class Texture2D : Texture
         isReadable = true;
     }
 
+    /// <summary>
+    /// Takes over a decoded image and uploads it, as the background loaders finish a decode. A readable
+    /// texture keeps the pixels in the loader's format; a non-readable one is sent to the device straight
+    /// from the decode's RGBA bytes (still reporting the loader's format), so no conversion is made that
+    /// the upload would only undo.
+    /// </summary>
+    internal void TakeDecoded(DecodedImage image, bool readable)
+    {
+        if (readable || image.isLoaderFormat)
+        {
+            SetDecoded(image);
+            Apply(false, !readable);
+            return;
+        }
+        CheckAlive();
+        width = image.width;
+        height = image.height;
+        format = TextureFormat.ARGB32;
+        data = null;
+        isReadable = false;
+        Graphics.device.UploadTexture(this, image.rgba);
+        uploadedWidth = width;
+        uploadedHeight = height;
+        UploadCount++;
+    }
+
     /// <summary>Reorders a decoded image's bytes into the loader's format, ARGB32. Thread-safe.</summary>
     internal static DecodedImage ToLoaderFormat(DecodedImage image)
     {

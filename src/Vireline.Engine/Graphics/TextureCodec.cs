@@ -36,7 +36,8 @@ public static class TextureCodec
             // A truncated file is refused rather than half-filled: a zone map with missing rows would
             // hand out wrong zones, while a refused one is fetched again.
             if (result != SKCodecResult.Success) return false;
-            image = new DecodedImage(w, h, FlipRows(topDown, w * 4, h));
+            FlipRowsInPlace(topDown, w * 4, h);
+            image = new DecodedImage(w, h, topDown);
             return true;
         }
         catch (Exception e)
@@ -70,6 +71,21 @@ public static class TextureCodec
             return encoded.ToArray();
         }
         finally { handle.Free(); }
+    }
+
+    /// <summary>Reverses the row order (top-down ↔ bottom-up) of <paramref name="rows"/> rows of
+    /// <paramref name="stride"/> bytes, in place: a decode then needs no second full-size buffer.</summary>
+    internal static void FlipRowsInPlace(byte[] pixels, int stride, int rows)
+    {
+        var row = new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * stride, stride);
+            var b = pixels.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
     }
 
     /// <summary>Returns a copy with the row order reversed (top-down ↔ bottom-up).</summary>

@@ -19,8 +19,7 @@ public sealed class TextureDecodeOperation : AsyncOperation
                 return;
             }
             var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = name };
-            tex.SetDecoded(image);
-            tex.Apply(false, !readable);
+            tex.TakeDecoded(image, readable);
             texture = tex;
         }
         catch (Exception e)

@@ -14,7 +14,9 @@ public static class TextureDecoder
         var op = new TextureDecodeOperation();
         Task.Run(() =>
         {
-            DecodedImage? image = TextureCodec.TryDecode(bytes, out var decoded) ? Texture2D.ToLoaderFormat(decoded) : null;
+            DecodedImage? image = TextureCodec.TryDecode(bytes, out var decoded)
+                ? readable ? Texture2D.ToLoaderFormat(decoded) : decoded
+                : null;
             MainThread.Post(() => op.Complete(image, readable, name));
         });
         return op;

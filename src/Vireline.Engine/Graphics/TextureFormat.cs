@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Vireline.Engine;
 
 /// <summary>
@@ -63,12 +67,7 @@ public static class TextureFormatInfo
                 src[..(count * 4)].CopyTo(rgba);
                 return;
             case TextureFormat.ARGB32:
-                src = src[..(count * 4)]; rgba = rgba[..(count * 4)];
-                for (int o = 0; o < rgba.Length; o += 4)
-                {
-                    byte a = src[o];
-                    rgba[o] = src[o + 1]; rgba[o + 1] = src[o + 2]; rgba[o + 2] = src[o + 3]; rgba[o + 3] = a;
-                }
+                RotateWords(src[..(count * 4)], rgba[..(count * 4)], towardRgba: true);
                 return;
             case TextureFormat.BGRA32:
                 src = src[..(count * 4)]; rgba = rgba[..(count * 4)];
@@ -102,12 +101,7 @@ public static class TextureFormatInfo
                 rgba[..(count * 4)].CopyTo(dst);
                 return;
             case TextureFormat.ARGB32:
-                rgba = rgba[..(count * 4)]; dst = dst[..(count * 4)];
-                for (int o = 0; o < dst.Length; o += 4)
-                {
-                    byte a = rgba[o + 3];
-                    dst[o + 3] = rgba[o + 2]; dst[o + 2] = rgba[o + 1]; dst[o + 1] = rgba[o]; dst[o] = a;
-                }
+                RotateWords(rgba[..(count * 4)], dst[..(count * 4)], towardRgba: false);
                 return;
             case TextureFormat.BGRA32:
                 rgba = rgba[..(count * 4)]; dst = dst[..(count * 4)];
@@ -127,5 +121,38 @@ public static class TextureFormatInfo
                 for (int i = 0, t = 3; i < count; i++, t += 4) dst[i] = rgba[t];
                 return;
         }
+    }
+    /// <summary>
+    /// ARGB ↔ RGBA byte order for whole pixels: read as little-endian words, ARGB is the RGBA word
+    /// rotated left by 8 bits. Vectorised; <paramref name="src"/> and <paramref name="dst"/> may be the
+    /// same memory (the loader converts in place), but must not otherwise overlap.
+    /// </summary>
+    private static void RotateWords(ReadOnlySpan<byte> src, Span<byte> dst, bool towardRgba)
+    {
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int o = 0; o < src.Length; o += 4)
+            {
+                byte b0 = src[o], b1 = src[o + 1], b2 = src[o + 2], b3 = src[o + 3];
+                if (towardRgba) { dst[o] = b1; dst[o + 1] = b2; dst[o + 2] = b3; dst[o + 3] = b0; }
+                else { dst[o] = b3; dst[o + 1] = b0; dst[o + 2] = b1; dst[o + 3] = b2; }
+            }
+            return;
+        }
+        var from = MemoryMarshal.Cast<byte, uint>(src);
+        var to = MemoryMarshal.Cast<byte, uint>(dst);
+        // RGBA from ARGB: rotate right by 8; ARGB from RGBA: rotate left by 8.
+        int right = towardRgba ? 8 : 24, left = 32 - right;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + 8 <= from.Length; i += 8)
+            {
+                var v = Vector256.Create(from.Slice(i, 8));
+                (Vector256.ShiftRightLogical(v, right) | Vector256.ShiftLeft(v, left))
+                    .CopyTo(to.Slice(i, 8));
+            }
+        }
+        for (; i < from.Length; i++) to[i] = BitOperations.RotateRight(from[i], right);
     }
 }

@@ -198,8 +198,7 @@ public sealed class WebRequest : IDisposable
             if (o.image is not null)
             {
                 var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = "" };
-                tex.SetDecoded(o.image);
-                tex.Apply(false, !textureReadable);
+                tex.TakeDecoded(o.image, textureReadable);
                 if (disposed) tex.Destroy();
                 else texture = tex;
             }
@@ -246,7 +245,7 @@ public sealed class WebRequest : IDisposable
             return Outcome.Failed(e.Message);
         }
         if (wantTexture && o.kind == WebRequestResult.Success && o.body is not null && TextureCodec.TryDecode(o.body, out var image))
-            o = o with { image = Texture2D.ToLoaderFormat(image) };
+            o = o with { image = textureReadable ? Texture2D.ToLoaderFormat(image) : image };
         return o;
     }
 

@@ -93,6 +93,7 @@ public sealed unsafe class PaintEngine
     public bool Init(PaintMarkData? data, string lvl, int w, int h)
     {
         paintMarkData = data;
+        zoneIndex = null;
         level = lvl ?? "";
         zoneRawData = null;
         rawDrawBuffer = null;
@@ -182,10 +183,35 @@ public sealed unsafe class PaintEngine
     /// </summary>
     public void DrawZone(int zoneId, byte alpha)
     {
-        if (paintMarkData is null) return;
-        var p = paintMarkData.GetZoneCenterPoint(zoneId, height);
-        if (p.x == -1 || !IsZonePixel(p.x, p.y)) return;
+        if (FindZone(zoneId) is not { } zone) return;
+        var p = new Vector2Int(zone.centerX, height - 1 - zone.centerY);
+        if (!IsZonePixel(p.x, p.y)) return;
         FloodFill(p.x, p.y, alpha);
+    }
+
+    private List<PaintZone>? indexedZones;
+    private Dictionary<int, int>? zoneIndex;
+
+    /// <summary>
+    /// The record's zone with this id, as <see cref="PaintMarkData.GetZoneInfo"/> finds it, through an
+    /// id → position index: a colour's highlight draws each of its zones, and searching the list for
+    /// every one made opening a picture of thousands of zones quadratic. An entry that no longer
+    /// matches the list (changed since) falls back to the record's own search.
+    /// </summary>
+    private PaintZone? FindZone(int uid)
+    {
+        if (paintMarkData?.zones is not { } zones) return null;
+        if (!ReferenceEquals(indexedZones, zones) || zoneIndex is null)
+        {
+            var index = new Dictionary<int, int>(zones.Count);
+            for (int i = 0; i < zones.Count; i++)
+                if (zones[i] is { } z) index.TryAdd(z.uid, i);
+            zoneIndex = index;
+            indexedZones = zones;
+        }
+        if (zoneIndex.TryGetValue(uid, out int at) && at < zones.Count && zones[at] is { } found && found.uid == uid)
+            return found;
+        return paintMarkData.GetZoneInfo(uid);
     }
 
     /// <summary><see cref="DrawZone"/> for each id in list order, skipping ids already painted.</summary>

@@ -154,6 +154,32 @@ public class Texture2DTests
         Assert.Equal(tex.GetPixels32(), copy.GetPixels32());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(37)]
+    public void ArgbConversionsKeepEveryChannelAtAnyPixelCount(int count)
+    {
+        // Counts below, at and past the vector width: the whole-vector part and the tail must agree.
+        var rnd = new Random(count);
+        var rgba = new byte[count * 4];
+        rnd.NextBytes(rgba);
+        var argb = new byte[count * 4];
+        TextureFormatInfo.FromRgba(TextureFormat.ARGB32, rgba, argb, count);
+        for (int i = 0; i < count; i++)
+            Assert.Equal(new[] { rgba[4 * i + 3], rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2] }, argb[(4 * i)..(4 * i + 4)]);
+
+        var back = new byte[count * 4];
+        TextureFormatInfo.ToRgba(TextureFormat.ARGB32, argb, back, count);
+        Assert.Equal(rgba, back);
+
+        // The loader converts its decode buffer in place.
+        var inPlace = (byte[])rgba.Clone();
+        TextureFormatInfo.FromRgba(TextureFormat.ARGB32, inPlace, inPlace, count);
+        Assert.Equal(argb, inPlace);
+    }
+
     [Fact]
     public void RawDataOfTheWrongLengthIsRefused()
     {

@@ -28,6 +28,25 @@ public class TextureDecoderTests
         Assert.Equal(new Color32(5, 6, 7, 8), CpuGraphicsDevice.SurfaceOf(op.texture)!.GetPixel(2, 1));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReadableOrNotTheDeviceGetsTheSamePixelsInTheLoadersFormat(bool readable)
+    {
+        // A non-readable texture is uploaded straight from the decode; it must match the readable path pixel for pixel.
+        var src = new Texture2D(11, 3);
+        var rnd = new Random(5);
+        var colors = Enumerable.Range(0, 33).Select(_ => new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(1, 256))).ToArray();
+        src.SetPixels32(colors);
+        var op = TextureDecoder.Decode(src.EncodeToPNG(), readable);
+        DrainUntil(op);
+        var tex = op.texture!;
+        Assert.Equal((11, 3, TextureFormat.ARGB32, readable), (tex.width, tex.height, tex.format, tex.isReadable));
+        var surface = CpuGraphicsDevice.SurfaceOf(tex)!;
+        for (int i = 0; i < colors.Length; i++) Assert.Equal(colors[i], surface.GetPixel(i % 11, i / 11));
+        if (readable) Assert.Equal(colors, tex.GetPixels32());
+    }
+
     [Fact]
     public void GarbageGivesNoTextureAndAnError()
     {

@@ -207,6 +207,29 @@ public class PaintEngineFillTests
     }
 
     [Fact]
+    public void DrawZone_follows_the_mark_record_when_its_zones_change_after_a_draw()
+    {
+        // The engine looks zones up through an index; a record changed since must still be read as it is now.
+        var mark = TestZoneMap.Mark((1, 0, 0), (2, 1, 0));
+        var e = TestZoneMap.Parse("abc").Engine(mark);
+        e.DrawZone(1, 0);
+        Assert.Equal(["_##"], AlphaRows(e));
+
+        mark.zones.Add(new PaintZone { uid = 3, centerX = 2, centerY = 0, sketchId = 1, diameter = 100 });
+        e.DrawZone(3, 0);
+        Assert.Equal(["_#_"], AlphaRows(e));
+
+        mark.zones.RemoveAt(0); // zone 2 moves to the front, zone 1 is gone
+        e.DrawZone(1, 100);
+        e.DrawZone(2, 0);
+        Assert.Equal(["___"], AlphaRows(e));
+
+        e.paintMarkData = TestZoneMap.Mark((1, 2, 0));
+        e.DrawZone(1, 100);
+        Assert.Equal(["__h"], AlphaRows(e));
+    }
+
+    [Fact]
     public void DecodeZoneMap_paints_the_finished_zones_and_skips_unknown_ids()
     {
         var progress = new PaintProgress { finishedZones = [2, 99, 3] };
