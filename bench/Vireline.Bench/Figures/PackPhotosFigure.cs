@@ -100,6 +100,9 @@ public sealed class PackPhotosFigure : IBenchFigure
         return 0;
     }
 
+    /// <summary>System.GC.ConserveMemory as src/Vireline.Content/Vireline.Content.csproj sets it for the content tool.</summary>
+    const string ContentToolConserveMemory = "7";
+
     /// <summary>
     /// The packer's peak memory on <paramref name="image"/> measured in a child process (see <see cref="PackOnceHere"/>):
     /// the pack's own peak and the child's whole peak in MB, or nulls when the child fails.
@@ -114,6 +117,8 @@ public sealed class PackPhotosFigure : IBenchFigure
             var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // Run by `dotnet Vireline.Bench.dll` the host is dotnet, which needs the assembly first.
             if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(typeof(PackPhotosFigure).Assembly.Location);
+            // The child runs with the GC setting the content tool runs with (its csproj), unless one is given.
+            if (Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") is null) info.Environment["DOTNET_GCConserveMemory"] = ContentToolConserveMemory;
             foreach (var a in new[] { "pack-photos", PackOnce, png, options.size.ToString(), options.colors.ToString() }) info.ArgumentList.Add(a);
             using var child = Process.Start(info)!;
             var err = child.StandardError.ReadToEndAsync();

@@ -15,7 +15,7 @@ namespace Vireline.Content.Packing;
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "5";
+    public const string Version = "6";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -43,7 +43,10 @@ public static class PicturePacker
         var paletteLab = quant.palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
         var edges = photo ? EdgeStrength(image) : null;
         if (photo) Mark("edges");
-        double preDiameter = minDiameter + margin;
+        // Before the outlines are cut, a region needs its inscribed circle plus what the line will take off it.
+        // A photo's zones follow the drawn line, which takes less, so half that allowance is asked of them up
+        // front (their thin details stay) and the measure after cutting merges the few that fall short.
+        double preDiameter = minDiameter + (photo ? margin / 2 : margin);
         var (labels, graph) = Regions(index);
         if (photo)
         {

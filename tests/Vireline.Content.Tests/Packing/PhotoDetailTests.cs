@@ -55,6 +55,24 @@ public class PhotoDetailTests
         }
     }
 
+    [Theory]
+    [InlineData(11.0, false)]
+    [InlineData(12.5, false)]
+    [InlineData(14.0, true)]
+    [InlineData(18.0, true)]
+    public void A_dark_disc_stays_a_zone_only_when_its_width_inside_the_line_meets_the_minimum(double diameter, bool kept)
+    {
+        // A disc that keeps a 10 px circle inside its line stays, one that cannot is merged whatever the room
+        // allowed before the line is cut; every zone that comes out meets the minimums.
+        var options = new PackOptions { size = 192, colors = 4, minArea = 60, minDiameter = 10 };
+        double r = diameter / 2;
+        var image = GrainyPhoto(192, (x, y) => (x + 0.5 - 96) * (x + 0.5 - 96) + (y + 0.5 - 96) * (y + 0.5 - 96) <= r * r ? (40, 42, 62) : null);
+        var picture = PicturePacker.Pack(image, options);
+
+        Assert.True((kept ? 2 : 1) == picture.zones.Length, $"disc {diameter} px: {picture.zones.Length} zones");
+        Assert.All(picture.zones, z => Assert.True(z.area >= 60 && z.inscribedDiameter >= 10, $"disc {diameter} px: {z}"));
+    }
+
     [Fact]
     public void A_neck_narrower_than_a_zone_may_be_is_given_to_the_field()
     {
