@@ -77,7 +77,7 @@ public sealed class PaintLoader : PaintComponent
         foreach (var (path, readable) in new[] { (s.LineFile, false), (s.ColorFile, false), (s.ZoneFile, true) })
         {
             if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
-            var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            var request = ImageRequest(path, readable);
             request.SendWebRequest();
             prefetched[path] = request;
         }
@@ -266,6 +266,8 @@ public sealed class PaintLoader : PaintComponent
         }
         var drawTex = s.drawTex = new Texture2D(s.texWidth, s.texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
         drawTex.filterMode = FilterMode.Point;
+        // The first highlight goes into the mask before the first upload, so one upload carries both.
+        screen.Painting.DrawFirstHighlight();
         // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
         drawTex.UploadFrom(buffer);
         if (drawTex.width > 0 && drawTex.height > 0)
@@ -293,7 +295,7 @@ public sealed class PaintLoader : PaintComponent
         if (screen.paintEffectCtrl is not null)
             screen.paintEffectCtrl.frameOffset = new Vector2(w * 0.5f - w / 2 - 0.5f, h * 0.5f - h / 2 - 0.5f);
         screen.sketchCellControl?.Init(s.curSketchList, s.paintMarkData!, s.paintProgress!);
-        screen.Painting.SetHighlightZone(-1);
+        screen.Painting.SelectFirstHighlight();
         s.enterTime = PaintCtrl.Now();
         var player = PlayerModule.Instance;
         player?.AddEnterLevelCount();
@@ -360,6 +362,10 @@ public sealed class PaintLoader : PaintComponent
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
+    // A layer is drawn, so it goes to the device and keeps no CPU copy; the zone map is only read, so it stays off the device.
+    private static WebRequest ImageRequest(string path, bool readable) =>
+        readable ? WebRequest.GetPixels(FileUrl(path)) : WebRequest.GetTexture(FileUrl(path), nonReadable: true);
+
     /// <summary>Loads an image file; null (and the load-failure flag) when missing, unreadable or undecodable.</summary>
     private IEnumerator LoadImage(string path, bool readable, Action<Texture2D?> done)
     {
@@ -371,7 +377,7 @@ public sealed class PaintLoader : PaintComponent
         }
         if (!prefetched.Remove(path, out var started))
         {
-            started = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            started = ImageRequest(path, readable);
             started.SendWebRequest();
         }
         using var request = started;
