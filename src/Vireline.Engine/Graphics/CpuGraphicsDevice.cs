@@ -74,6 +74,12 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         }
         var dst = SurfaceOf(target);
         var src = SurfaceOf(source);
+        if (src is null && source is Texture2D { isReadable: true, IsDestroyed: false } held)
+        {
+            // As on the GPU device: a readable texture never sent to the device goes there when first drawn.
+            held.Apply();
+            src = SurfaceOf(source);
+        }
         if (dst is null || src is null || destRect.width <= 0 || destRect.height <= 0) return;
         dst.mips = null;
         // Pixels whose centres fall inside the destination rectangle.

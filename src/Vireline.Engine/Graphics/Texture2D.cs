@@ -390,10 +390,17 @@ public sealed class Texture2D : Texture
     /// Takes over a decoded image and uploads it, as the background loaders finish a decode. A readable
     /// texture keeps the pixels in the loader's format; a non-readable one is sent to the device straight
     /// from the decode's RGBA bytes (still reporting the loader's format), so no conversion is made that
-    /// the upload would only undo.
+    /// the upload would only undo. A readable texture is not uploaded when <paramref name="upload"/> is
+    /// false (the device uploads it when it is first drawn).
     /// </summary>
-    internal void TakeDecoded(DecodedImage image, bool readable)
+    internal void TakeDecoded(DecodedImage image, bool readable, bool upload = true)
     {
+        if (readable && !upload)
+        {
+            CheckAlive();
+            SetDecoded(image);
+            return;
+        }
         if (readable || image.isLoaderFormat)
         {
             SetDecoded(image);

@@ -33,6 +33,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> headers = new();
     private readonly bool wantTexture, textureReadable;
+    private bool textureUpload = true;
     private readonly string? targetFile;
     private CancellationTokenSource? cts;
     private WebRequestOperation? operation;
@@ -57,6 +58,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>A GET whose body is decoded as a PNG or JPEG texture on arrival; a non-readable texture
     /// keeps its pixels only on the graphics device.</summary>
     public static WebRequest GetTexture(string url, bool nonReadable = false) => new(url, true, !nonReadable);
+
+    /// <summary>A GET whose body is decoded as a readable texture that is not sent to the graphics device:
+    /// for an image whose pixels are only read. Drawing it still uploads it then.</summary>
+    public static WebRequest GetPixels(string url) => new(url, true, true) { textureUpload = false };
 
     /// <summary>A GET whose body is streamed into <paramref name="path"/> (through a temporary file beside it,
     /// renamed over it only when the whole body arrived); <see cref="bytes"/> stays null.</summary>
@@ -198,7 +203,7 @@ public sealed class WebRequest : IDisposable
             if (o.image is not null)
             {
                 var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = "" };
-                tex.TakeDecoded(o.image, textureReadable);
+                tex.TakeDecoded(o.image, textureReadable, textureUpload);
                 if (disposed) tex.Destroy();
                 else texture = tex;
             }

@@ -238,6 +238,25 @@ public sealed class PaintInput : PaintComponent
         if (!box.IsEmpty) UploadDrawRect(box.min, box.max);
     }
 
+    /// <summary>
+    /// Draws the selected colour's highlight into the draw mask only, for the opening: the draw texture's
+    /// first upload then carries it, instead of a second upload of nearly the whole mask right after.
+    /// </summary>
+    public void DrawFirstHighlight()
+    {
+        var mark = s.paintMarkData;
+        if (s.paintEngine is null || mark is null || !s.HasSelection) return;
+        var box = new DirtyBox(s.texWidth, s.texHeight);
+        DrawZones(mark.GetSketchOfIndex(s.curSketchList[s.curSketchIndex])?.zones, HighlightAlpha, ref box);
+    }
+
+    /// <summary>Shows the selected colour as chosen in the palette, once the palette stands (after <see cref="DrawFirstHighlight"/>).</summary>
+    public void SelectFirstHighlight()
+    {
+        if (s.paintEngine is null || s.paintMarkData is null || !s.HasSelection) return;
+        screen.sketchCellControl?.SetDefaultSelected(s.curSketchIndex);
+    }
+
     private void DrawZones(List<int>? zones, byte alpha, ref DirtyBox box)
     {
         var engine = s.paintEngine;

@@ -24,6 +24,11 @@ public sealed class PaintLoader : PaintComponent
 
     private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
 
+    // The mark record read and parsed on a worker while the images decode; taken by the records' step.
+    private Task<MarkRead>? markRead;
+
+    private readonly record struct MarkRead(bool read, PaintMarkData? mark, string why);
+
     public PaintLoader(PaintCtrl screen, PaintSession session) : base(screen, session) { }
 
     private static bool LoadFailed => GameModule.Instance?.loadError == -1;
@@ -77,10 +82,26 @@ public sealed class PaintLoader : PaintComponent
         foreach (var (path, readable) in new[] { (s.LineFile, false), (s.ColorFile, false), (s.ZoneFile, true) })
         {
             if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
-            var request = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            var request = ImageRequest(path, readable);
             request.SendWebRequest();
             prefetched[path] = request;
         }
+        string markFile = s.MarkFile;
+        if (markRead is null && File.Exists(markFile) && new FileInfo(markFile).Length <= PaintMarkData.MaxFileBytes)
+            markRead = Task.Run(() => ReadMark(markFile));
+    }
+
+    // Reads (UTF-8, a byte-order mark dropped, as a file request gives it) and parses the mark record. Thread-safe.
+    private static MarkRead ReadMark(string path)
+    {
+        byte[] body;
+        try { body = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(false, null, e.Message); }
+        var preamble = System.Text.Encoding.UTF8.Preamble;
+        int skip = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        var mark = JsonMapping.TryFromJson<PaintMarkData>(System.Text.Encoding.UTF8.GetString(body, skip, body.Length - skip));
+        string why = "the record does not map";
+        return mark is null || !mark.Validate(out why) ? new(true, null, why) : new(true, mark, "");
     }
 
     /// <summary>Frees the images read ahead that no loading step took.</summary>
@@ -93,6 +114,7 @@ public sealed class PaintLoader : PaintComponent
             r.Dispose();
         }
         prefetched.Clear();
+        markRead = null;
     }
 
     /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
@@ -181,20 +203,33 @@ public sealed class PaintLoader : PaintComponent
             MarkLoadError();
             yield break;
         }
-        string text;
-        using (var request = WebRequest.Get(FileUrl(markFile)))
+        var pending = markRead;
+        markRead = null;
+        if (pending is null)
         {
-            yield return request.SendWebRequest();
-            if (request.result != WebRequestResult.Success)
+            string text;
+            using (var request = WebRequest.Get(FileUrl(markFile)))
             {
-                MarkLoadError();
-                yield break;
+                yield return request.SendWebRequest();
+                if (request.result != WebRequestResult.Success)
+                {
+                    MarkLoadError();
+                    yield break;
+                }
+                text = request.text ?? "";
             }
-            text = request.text ?? "";
+            var parsed = JsonMapping.TryFromJson<PaintMarkData>(text);
+            string reason = "the record does not map";
+            pending = Task.FromResult(parsed is null || !parsed.Validate(out reason) ? new MarkRead(true, null, reason) : new MarkRead(true, parsed, ""));
         }
-        var mark = JsonMapping.TryFromJson<PaintMarkData>(text);
-        string why = "the record does not map";
-        if (mark is null || !mark.Validate(out why))
+        while (!pending.IsCompleted) yield return null;
+        var (read, mark, why) = pending.Result;
+        if (!read)
+        {
+            MarkLoadError();
+            yield break;
+        }
+        if (mark is null)
         {
             Log.Error($"[PaintCtrl] {level}: the mark record is refused: {why}");
             ClearCache();
@@ -266,6 +301,8 @@ public sealed class PaintLoader : PaintComponent
         }
         var drawTex = s.drawTex = new Texture2D(s.texWidth, s.texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
         drawTex.filterMode = FilterMode.Point;
+        // The first highlight goes into the mask before the first upload, so one upload carries both.
+        screen.Painting.DrawFirstHighlight();
         // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
         drawTex.UploadFrom(buffer);
         if (drawTex.width > 0 && drawTex.height > 0)
@@ -293,7 +330,7 @@ public sealed class PaintLoader : PaintComponent
         if (screen.paintEffectCtrl is not null)
             screen.paintEffectCtrl.frameOffset = new Vector2(w * 0.5f - w / 2 - 0.5f, h * 0.5f - h / 2 - 0.5f);
         screen.sketchCellControl?.Init(s.curSketchList, s.paintMarkData!, s.paintProgress!);
-        screen.Painting.SetHighlightZone(-1);
+        screen.Painting.SelectFirstHighlight();
         s.enterTime = PaintCtrl.Now();
         var player = PlayerModule.Instance;
         player?.AddEnterLevelCount();
@@ -360,6 +397,10 @@ public sealed class PaintLoader : PaintComponent
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
+    // A layer is drawn, so it goes to the device and keeps no CPU copy; the zone map is only read, so it stays off the device.
+    private static WebRequest ImageRequest(string path, bool readable) =>
+        readable ? WebRequest.GetPixels(FileUrl(path)) : WebRequest.GetTexture(FileUrl(path), nonReadable: true);
+
     /// <summary>Loads an image file; null (and the load-failure flag) when missing, unreadable or undecodable.</summary>
     private IEnumerator LoadImage(string path, bool readable, Action<Texture2D?> done)
     {
@@ -371,7 +412,7 @@ public sealed class PaintLoader : PaintComponent
         }
         if (!prefetched.Remove(path, out var started))
         {
-            started = WebRequest.GetTexture(FileUrl(path), nonReadable: !readable);
+            started = ImageRequest(path, readable);
             started.SendWebRequest();
         }
         using var request = started;

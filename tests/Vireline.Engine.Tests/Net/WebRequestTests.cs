@@ -142,6 +142,42 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(bad.texture);
     }
 
+    [Theory]
+    [InlineData("texture", true, true)]
+    [InlineData("device-only", false, true)]
+    [InlineData("pixels", true, false)]
+    public void TextureRequestsKeepPixelsAndUploadAsAsked(string kind, bool readable, bool uploaded)
+    {
+        var src = new Texture2D(3, 2);
+        src.SetPixel32(2, 1, new Color32(9, 8, 7, 255));
+        server.Route("/k.png", new(200, "OK", src.EncodeToPNG()));
+        var url = server.Url("/k.png");
+        using var r = Run(kind switch
+        {
+            "texture" => WebRequest.GetTexture(url),
+            "device-only" => WebRequest.GetTexture(url, nonReadable: true),
+            _ => WebRequest.GetPixels(url),
+        });
+        var tex = r.texture!;
+        Assert.Equal(readable, tex.isReadable);
+        Assert.Equal(uploaded, CpuGraphicsDevice.SurfaceOf(tex) is not null);
+        Assert.Equal(uploaded ? 1 : 0, tex.UploadCount);
+        if (readable) Assert.Equal(new Color32(9, 8, 7, 255), tex.GetPixel32(2, 1));
+
+        // Drawn, every kind shows its pixels: one kept off the device goes there on its first draw.
+        tex.filterMode = FilterMode.Point;
+        var rt = new RenderTexture(3, 2);
+        Graphics.Blit(tex, rt);
+        RenderTexture.active = rt;
+        var back = new Texture2D(3, 2);
+        back.ReadPixels(new Rect(0, 0, 3, 2), 0, 0);
+        RenderTexture.active = null;
+        rt.Destroy();
+        Assert.Equal(new Color32(9, 8, 7, 255), back.GetPixel32(2, 1));
+        Assert.Equal(1, tex.UploadCount);
+        tex.Destroy();
+    }
+
     [Fact]
     public void FileUrlsAreRead()
     {

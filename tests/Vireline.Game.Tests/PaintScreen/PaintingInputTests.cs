@@ -42,6 +42,8 @@ public sealed class PaintingInputTests : IDisposable
         Assert.Equal(PaintCtrl.HighlightAlpha, h.UploadedAlpha(c0.x, c0.y));
         Assert.Equal(255, h.UploadedAlpha(c1.x, c1.y));
         Assert.Equal(0, h.UploadedAlpha(0, 0));
+        // The highlight goes out with the draw texture's first upload, not in a second one after it.
+        Assert.Equal(1, paint.drawTex!.UploadCount);
         Assert.False(LevelPackage.HasExtractedFiles("p1"));
         Assert.True(File.Exists(LevelPackage.ZipFile("p1")));
         Assert.Contains("start p1 0 0 0", h.events);
