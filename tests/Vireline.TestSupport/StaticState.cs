@@ -25,6 +25,9 @@ public sealed class StaticState
     public void Reset()
     {
         FrameLoop.Shutdown();
+        // Work the test left posted runs now, while its folders and hooks are still in place: run after
+        // them it wrote into the real data folder (a launch's analytics line, for one).
+        MainThread.Drain();
         SingletonRegistry.ResetAll();
         Tweens.KillAll();
         Input.multiTouchEnabled = true;
@@ -39,7 +42,6 @@ public sealed class StaticState
         StringExtension.Resolver = null;
         ArchiveUtility.ReportDiskWarning = diskWarning;
         PaintServices.Reset();
-        MainThread.Drain();
         Log.ConsoleEnabled = true;
     }
 }
