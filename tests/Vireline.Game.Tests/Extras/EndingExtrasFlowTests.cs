@@ -20,16 +20,7 @@ public sealed class EndingExtrasFlowTests : IDisposable
         h.Serve("end", pic);
         Assert.True(h.Open("end"));
         h.ZoomTo(30);
-        foreach (var sketch in pic.mark.sketches)
-        {
-            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
-            foreach (var uid in sketch.zones)
-            {
-                var z = pic.mark.GetZoneInfo(uid)!;
-                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
-            }
-            h.app.StepSeconds(0.5f);
-        }
+        h.PaintAll(pic);
         Assert.True(h.paint!.IsFinished);
         h.app.StepSeconds(1.5f);
         Assert.True(h.paint.paintUICtrl!.endingPanel!.activeSelf);

@@ -16,21 +16,6 @@ public sealed class CompletionFlowTests : IDisposable
 
     private static TestPicture Picture() => new(3, 2, 16, (c, r) => 1 + c % 2);
 
-    private void PaintAll(TestPicture pic)
-    {
-        var paint = h.paint!;
-        foreach (var sketch in pic.mark.sketches)
-        {
-            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
-            foreach (var uid in sketch.zones)
-            {
-                var z = pic.mark.GetZoneInfo(uid)!;
-                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
-            }
-            h.app.StepSeconds(0.5f);
-        }
-    }
-
     /// <summary>The completion view shows the whole finished picture, however the window and the picture are shaped.</summary>
     public sealed class FinishedViewCase(int screenWidth, int screenHeight, int columns, int rows, int cell)
     {
@@ -59,7 +44,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.Serve("f1", pic);
         Assert.True(h.Open("f1"));
         var paint = h.paint!;
-        PaintAll(pic);
+        h.PaintAll(pic);
         Assert.True(paint.IsFinished);
         h.app.StepSeconds(1.3f);
 
@@ -81,7 +66,7 @@ public sealed class CompletionFlowTests : IDisposable
         Assert.True(h.Open("f1"));
         h.ZoomTo(30);
         PlayerModule.Instance!.UpdateLevelProgress("f1", 10);
-        PaintAll(pic);
+        h.PaintAll(pic);
         var paint = h.paint!;
         Assert.True(paint.IsFinished);
         Assert.Equal(-1, paint.curSketchIndex);
@@ -130,7 +115,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.Serve("f2", pic);
         Assert.True(h.Open("f2"));
         h.ZoomTo(30);
-        PaintAll(pic);
+        h.PaintAll(pic);
         h.app.StepSeconds(3f);
         var paint = h.paint!;
         var c = pic.Center(0, 0);
@@ -294,7 +279,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.Serve("f4", pic);
         Assert.True(h.Open("f4"));
         h.ZoomTo(30);
-        PaintAll(pic);
+        h.PaintAll(pic);
         h.app.StepSeconds(3f);
         var ui = h.paint!.paintUICtrl!;
         Assert.True(ui.endingPanel!.activeInHierarchy);
@@ -346,7 +331,7 @@ public sealed class CompletionFlowTests : IDisposable
         h.Serve("rp", pic);
         Assert.True(h.Open("rp"));
         h.ZoomTo(30);
-        PaintAll(pic);
+        h.PaintAll(pic);
         h.app.StepSeconds(0.2f);
         byte[] Mask()
         {

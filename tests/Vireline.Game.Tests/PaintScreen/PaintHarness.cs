@@ -91,6 +91,21 @@ internal sealed class PaintHarness : IDisposable
 
     public void ClickPixel(Vector2Int p) => ClickPixel(p.x, p.y);
 
+    /// <summary>Paints every zone of <paramref name="pic"/> as a player would: colour by colour, a click on each zone's anchor.</summary>
+    public void PaintAll(TestPicture pic)
+    {
+        foreach (var sketch in pic.mark.sketches)
+        {
+            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
+            foreach (var uid in sketch.zones)
+            {
+                var z = pic.mark.GetZoneInfo(uid)!;
+                ClickPixel(z.centerX, pic.height - 1 - z.centerY);
+            }
+            app.StepSeconds(0.5f);
+        }
+    }
+
     /// <summary>Right click (the desktop's long press) over a pixel.</summary>
     public void RightClickPixel(Vector2Int p)
     {

@@ -153,16 +153,7 @@ public sealed class TextFitTests
         h.app.StepFrames(5);
         var found = Misfits("painting");
 
-        foreach (var sketch in pic.mark.sketches)
-        {
-            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
-            foreach (var uid in sketch.zones)
-            {
-                var z = pic.mark.GetZoneInfo(uid)!;
-                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
-            }
-            h.app.StepSeconds(0.5f);
-        }
+        h.PaintAll(pic);
         Assert.True(h.paint!.IsFinished);
         h.game.RunUntil(() => h.paint.paintUICtrl!.endingPanel!.activeInHierarchy);
         h.app.StepSeconds(2f);

@@ -50,16 +50,7 @@ public sealed class PlayThroughTests : IDisposable
         h.Serve("f1", pic);
         Assert.True(h.Open("f1"));
         h.ZoomTo(30);
-        foreach (var sketch in pic.mark.sketches)
-        {
-            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
-            foreach (var uid in sketch.zones)
-            {
-                var z = pic.mark.GetZoneInfo(uid)!;
-                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
-            }
-            h.app.StepSeconds(0.5f);
-        }
+        h.PaintAll(pic);
         h.app.StepSeconds(1.5f);
         Assert.True(h.paint!.IsFinished);
         h.Leave();
@@ -88,16 +79,7 @@ public sealed class PlayThroughTests : IDisposable
         h.Serve("f2", pic);
         Assert.True(h.Open("f2"));
         h.ZoomTo(30);
-        foreach (var sketch in pic.mark.sketches)
-        {
-            MessageModule.Instance!.PostMessage(MessageNames.SketchSelect, null, new OneEventArgs(sketch.id));
-            foreach (var uid in sketch.zones)
-            {
-                var z = pic.mark.GetZoneInfo(uid)!;
-                h.ClickPixel(z.centerX, pic.height - 1 - z.centerY);
-            }
-            h.app.StepSeconds(0.5f);
-        }
+        h.PaintAll(pic);
         h.app.StepSeconds(1.5f);
         Assert.Contains(device.plays, p => p.clip == "fireworks");
         Assert.All(device.plays, p => Assert.Equal(0f, p.volume));
