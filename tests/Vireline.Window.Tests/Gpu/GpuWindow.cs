@@ -35,12 +35,21 @@ public sealed partial class GpuWindow : IDisposable
 
     public RaylibGraphicsDevice Device => Window!.Device;
 
-    /// <summary>The X window id of the test window, found by its title.</summary>
+    /// <summary>The X window id of the test window, found by its title; the window's events are read while it is
+    /// looked for, so a window still being mapped appears.</summary>
     public string WindowId()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = DisplayName };
-        var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + Title + "$" }, env);
-        return r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Window!.PollEvents(new List<InputEvent>());
+            var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + Title + "$" }, env);
+            var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (r.ok && id is not null) return id;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the test window never appeared");
     }
 
     /// <summary>A screenshot of the window <paramref name="id"/>, cropped to its geometry.</summary>

@@ -19,25 +19,10 @@ public sealed class WindowInputTests
             windowId = "";
             return;
         }
-        windowId = FindWindow();
+        windowId = gpu.WindowId();
         // Keys go to the window under the pointer (no window manager gives focus otherwise).
         XDo("mousemove", "--window", windowId, "160", "120");
         Collect(_ => false, 0.1);
-    }
-
-    private string FindWindow()
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            gpu.Window!.PollEvents(new List<InputEvent>());
-            var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" },
-                new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName });
-            var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (r.ok && id is not null) return id.Trim();
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException("the test window never appeared");
     }
 
     private void XDo(params string[] args) => Tool.XDoTool(gpu.DisplayName, args);

@@ -16,21 +16,6 @@ public sealed class WindowRestTests
 
     public WindowRestTests(GpuWindow gpu) => this.gpu = gpu;
 
-    private string WindowId()
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            gpu.Window!.PollEvents(new List<InputEvent>());
-            var r = Tool.Run("xdotool", new[] { "search", "--name", "^" + GpuWindow.Title + "$" },
-                new Dictionary<string, string?> { ["DISPLAY"] = gpu.DisplayName });
-            var id = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (r.ok && id is not null) return id.Trim();
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException("the test window never appeared");
-    }
-
     /// <summary>Reads and drops what is queued, so a rest starts with nothing waiting.</summary>
     private void Drain()
     {
@@ -77,7 +62,7 @@ public sealed class WindowRestTests
     public void A_click_ends_a_long_rest_and_is_read_where_and_in_the_order_it_happened()
     {
         var window = gpu.Window!;
-        string id = WindowId();
+        string id = gpu.WindowId();
         Tool.XDoTool(gpu.DisplayName, "mousemove", "--window", id, "70", "90");
         Drain();
         var clicker = Task.Run(async () =>
