@@ -34,24 +34,21 @@ public sealed class GalleryFlowCtrl : Behaviour
     /// <summary>The UTC clock; replaced by tests.</summary>
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
-    [NonSerialized] private MessageHandler? onEnter, onFloat, onWarning;
+    [NonSerialized] private MessageHandler<string, bool>? onEnter;
+    [NonSerialized] private MessageHandler<string, float>? onFloat;
+    [NonSerialized] private MessageHandler<string>? onWarning;
     [NonSerialized] private int lastWidth, lastHeight;
 
     private Transform? PopTrans => popCanvas?.transform;
 
     protected override void Start()
     {
-        onEnter = (_, e) => { if (e is TwoEventArgs { arg1: string level }) EnterGamePlay(level, e is TwoEventArgs { arg2: true }); };
-        onFloat = (_, e) =>
-        {
-            if (e is TwoEventArgs { arg1: string text } two)
-                PrefabModule.Instance?.PopFloatWarning(PopTrans, two.arg2 is float f ? f : Convert.ToSingle(two.arg2 ?? 1f), text);
-        };
-        onWarning = (_, e) => { if (e is OneEventArgs { arg: string text }) PrefabModule.Instance?.PopWarningDialog(PopTrans, text, false); };
-        var bus = MessageModule.Instance;
-        bus?.AddMessageHandler(MessageNames.EnterLevel, onEnter);
-        bus?.AddMessageHandler(MessageNames.FloatMessage, onFloat);
-        bus?.AddMessageHandler(MessageNames.WarningDialog, onWarning);
+        onEnter = (_, level, flag) => EnterGamePlay(level, flag);
+        onFloat = (_, text, seconds) => PrefabModule.Instance?.PopFloatWarning(PopTrans, seconds, text);
+        onWarning = (_, text) => PrefabModule.Instance?.PopWarningDialog(PopTrans, text, false);
+        Messages.EnterLevel.Subscribe(onEnter);
+        Messages.FloatMessage.Subscribe(onFloat);
+        Messages.WarningDialog.Subscribe(onWarning);
         libraryTab?.onClick.AddListener(SwitchLibraryPanel);
         dailyTab?.onClick.AddListener(SwitchDailyPanel);
         worksTab?.onClick.AddListener(SwitchWorksPanel);
@@ -103,10 +100,9 @@ public sealed class GalleryFlowCtrl : Behaviour
     {
         if (MessageModule.Exists)
         {
-            var bus = MessageModule.Instance;
-            if (onEnter is not null) bus?.RemoveEventHandler(MessageNames.EnterLevel, onEnter);
-            if (onFloat is not null) bus?.RemoveEventHandler(MessageNames.FloatMessage, onFloat);
-            if (onWarning is not null) bus?.RemoveEventHandler(MessageNames.WarningDialog, onWarning);
+            if (onEnter is not null) Messages.EnterLevel.Unsubscribe(onEnter);
+            if (onFloat is not null) Messages.FloatMessage.Unsubscribe(onFloat);
+            if (onWarning is not null) Messages.WarningDialog.Unsubscribe(onWarning);
         }
         Tweens.KillAll(false);
     }
@@ -169,30 +165,29 @@ public sealed class GalleryFlowCtrl : Behaviour
     public void PopPanel()
     {
         if (GameModule.Instance is { } gm) gm.curGalleryType = galleryType;
-        var bus = MessageModule.Instance;
         var parent = galleryCanvas?.transform;
         switch (galleryType)
         {
             case GalleryType.Library:
                 Select(librarySelector, dailySelector, worksSelector);
-                bus?.PostMessage(MessageNames.CloseDailyPanel);
-                bus?.PostMessage(MessageNames.CloseWorksPanel);
-                bus?.PostMessage(MessageNames.CloseLibraryPanel);
+                Messages.CloseDailyPanel.Post(null);
+                Messages.CloseWorksPanel.Post(null);
+                Messages.CloseLibraryPanel.Post(null);
                 GalleryPopups.PopLibraryPanel(parent);
                 break;
             case GalleryType.Daily:
                 Select(dailySelector, librarySelector, worksSelector);
-                bus?.PostMessage(MessageNames.CloseLibraryPanel);
-                bus?.PostMessage(MessageNames.CloseWorksPanel);
-                bus?.PostMessage(MessageNames.CloseDailyPanel);
+                Messages.CloseLibraryPanel.Post(null);
+                Messages.CloseWorksPanel.Post(null);
+                Messages.CloseDailyPanel.Post(null);
                 UpdateDailyNotify(false);
                 GalleryPopups.PopDailyPanel(parent);
                 break;
             default:
                 Select(worksSelector, dailySelector, librarySelector);
-                bus?.PostMessage(MessageNames.CloseDailyPanel);
-                bus?.PostMessage(MessageNames.CloseLibraryPanel);
-                bus?.PostMessage(MessageNames.CloseWorksPanel);
+                Messages.CloseDailyPanel.Post(null);
+                Messages.CloseLibraryPanel.Post(null);
+                Messages.CloseWorksPanel.Post(null);
                 GalleryPopups.PopWorksPanel(parent);
                 break;
         }
@@ -216,7 +211,7 @@ public sealed class GalleryFlowCtrl : Behaviour
     {
         if (galleryType == type)
         {
-            MessageModule.Instance?.PostMessage(MessageNames.ResetScroll);
+            Messages.ResetScroll.Post(null);
             return;
         }
         galleryType = type;

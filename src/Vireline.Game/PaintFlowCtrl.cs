@@ -23,7 +23,8 @@ public sealed class PaintFlowCtrl : Behaviour
     /// <summary>Zooms and pans the painting's camera.</summary>
     public ZoomPanController? zoomPan;
 
-    private MessageHandler? onFloat, onHighlight;
+    private MessageHandler<string, float>? onFloat;
+    private Action<object?>? onHighlight;
 
     protected override void Awake() => PaintServices.ClearImageCache();
 
@@ -31,9 +32,8 @@ public sealed class PaintFlowCtrl : Behaviour
     {
         onFloat = OnFloatMessage;
         onHighlight = OnHighlightTheme;
-        var bus = MessageModule.Instance;
-        bus?.AddMessageHandler(MessageNames.FloatMessage, onFloat);
-        bus?.AddMessageHandler(MessageNames.HighlightTheme, onHighlight);
+        Messages.FloatMessage.Subscribe(onFloat);
+        Messages.HighlightTheme.Subscribe(onHighlight);
         var gm = GameModule.Instance;
         if (gm is not null)
         {
@@ -51,9 +51,8 @@ public sealed class PaintFlowCtrl : Behaviour
     protected override void OnDestroy()
     {
         if (!MessageModule.Exists) return;
-        var bus = MessageModule.Instance;
-        if (onFloat is not null) bus?.RemoveEventHandler(MessageNames.FloatMessage, onFloat);
-        if (onHighlight is not null) bus?.RemoveEventHandler(MessageNames.HighlightTheme, onHighlight);
+        if (onFloat is not null) Messages.FloatMessage.Unsubscribe(onFloat);
+        if (onHighlight is not null) Messages.HighlightTheme.Unsubscribe(onHighlight);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -107,17 +106,15 @@ public sealed class PaintFlowCtrl : Behaviour
         zoomPan.ClampCamera();
     }
 
-    private void OnFloatMessage(object? sender, EventArgs? e)
+    private void OnFloatMessage(object? sender, string text, float seconds)
     {
-        if (e is not TwoEventArgs args) return;
-        string text = args.arg1 as string ?? "";
-        float seconds = args.arg2 is float f ? f : 1.5f;
         if (PaintServices.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
         else if (PrefabModule.Exists && PrefabModule.Instance is { isInited: true } prefabs && prefabs.PopFloatWarning(popCanvas?.transform, seconds, text) is not null) { }
         else paintUICtrl?.ShowToast(text, seconds);
     }
 
-    private void OnHighlightTheme(object? sender, EventArgs? e)
+    // Reads the mode from the settings, not the message: the message only says that it changed.
+    private void OnHighlightTheme(object? sender)
     {
         if (paintCtrl is not null && paintCtrl) paintCtrl.RefreshHighlight();
     }

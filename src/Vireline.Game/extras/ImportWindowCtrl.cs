@@ -54,7 +54,7 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
     public string? createdLevel;
     /// <summary>Opens the made picture for painting; replaced by tests.</summary>
     public static Action<string> OpenLevel { get; set; } = level =>
-        MessageModule.Instance?.PostMessage(MessageNames.EnterLevel, null, new TwoEventArgs(level, true));
+        Messages.EnterLevel.Post(null, level, true);
 
     /// <summary>Opens the desktop's file chooser (null without one).</summary>
     public Button? chooseBtn;

@@ -80,7 +80,7 @@ public static class MyPicturesLibrary
         int after = player.categoryConfig!.data.FindIndex(c => c?.n == Category);
         if (after == before)
         {
-            MessageModule.Instance?.PostMessage(MessageNames.ReloadLevel, null, new OneEventArgs(Category));
+            Messages.ReloadLevel.Post(null, Category);
             return;
         }
         // The tab moved (its first picture puts it first): the library rebuilds its tabs and pages there.

@@ -73,6 +73,6 @@ public sealed class NoticePrintSheetCtrl : Behaviour
         if (printBtn is not null) printBtn.interactable = true;
         if (label is not null) label.text = EndingExtrasCtrl.PrintText;
         var text = path is null ? ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file") : PictureExport.SavedMessage(path);
-        MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(text, MessageSeconds));
+        Messages.FloatMessage.Post(this, text, MessageSeconds);
     }
 }

@@ -95,7 +95,7 @@ public sealed class DailyLevelFirstView : RecyclingCellView
         if (level.Length == 0) return;
         if ((PlayerModule.Instance?.GetLevelState(level) ?? LevelState.Normal) == LevelState.Finished)
             GalleryPopups.PopNotifyWithTexture(GameModule.Instance?.uiCanvasTrans, level, NotifyType.Finish);
-        else MessageModule.Instance?.PostMessage(MessageNames.EnterLevel, null, new TwoEventArgs(level, true));
+        else Messages.EnterLevel.Post(null, level, true);
     }
 
     /// <summary>Toggles the favourite.</summary>

@@ -60,7 +60,7 @@ public sealed class DailyLevelSingleCell : GalleryCell
     {
         if (levelData is null || string.IsNullOrEmpty(levelData.n)) return;
         PlayerModule.Instance?.AddOrRemoveFavList(levelData.n);
-        MessageModule.Instance?.PostMessage(MessageNames.RefreshCollection);
+        Messages.RefreshCollection.Post(null);
         SetFillImage();
     }
 

@@ -10,7 +10,7 @@ public sealed class DailyPanelCtrl : Behaviour
     /// <summary>The feed's list controller.</summary>
     public DailyLevelCellControl? dailyLevelCellControl;
 
-    [NonSerialized] private MessageHandler? onClose, onReset;
+    [NonSerialized] private Action<object?>? onClose, onReset;
 
     /// <summary>Takes the feed.</summary>
     public void SetData() => dailyLevelCellControl?.SetData();
@@ -20,16 +20,16 @@ public sealed class DailyPanelCtrl : Behaviour
 
     protected override void Start()
     {
-        onClose = (_, _) => ScreenObject.Destroy(screenObject);
-        onReset = (_, _) => dailyLevelCellControl?.ResetScroll();
-        MessageModule.Instance?.AddMessageHandler(MessageNames.CloseDailyPanel, onClose);
-        MessageModule.Instance?.AddMessageHandler(MessageNames.ResetScroll, onReset);
+        onClose = _ => ScreenObject.Destroy(screenObject);
+        onReset = _ => dailyLevelCellControl?.ResetScroll();
+        Messages.CloseDailyPanel.Subscribe(onClose);
+        Messages.ResetScroll.Subscribe(onReset);
     }
 
     protected override void OnDestroy()
     {
         if (!MessageModule.Exists) return;
-        if (onClose is not null) MessageModule.Instance?.RemoveEventHandler(MessageNames.CloseDailyPanel, onClose);
-        if (onReset is not null) MessageModule.Instance?.RemoveEventHandler(MessageNames.ResetScroll, onReset);
+        if (onClose is not null) Messages.CloseDailyPanel.Unsubscribe(onClose);
+        if (onReset is not null) Messages.ResetScroll.Unsubscribe(onReset);
     }
 }

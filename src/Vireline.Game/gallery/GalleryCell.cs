@@ -163,7 +163,7 @@ public abstract class GalleryCell : Behaviour, IPointerEnterHandler, IPointerExi
 
     /// <summary>Asks the gallery to start painting <paramref name="level"/>.</summary>
     protected static void EnterLevel(string level) =>
-        MessageModule.Instance?.PostMessage(MessageNames.EnterLevel, null, new TwoEventArgs(level, true));
+        Messages.EnterLevel.Post(null, level, true);
 
     public void OnPointerEnter(PointerEventData eventData)
     {

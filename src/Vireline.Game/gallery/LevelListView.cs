@@ -20,7 +20,7 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
     /// <summary>Pictures in the list when it was last loaded.</summary>
     [NonSerialized] public int levelCount;
 
-    [NonSerialized] private MessageHandler? onReload;
+    [NonSerialized] private MessageHandler<string>? onReload;
 
     /// <summary>The page's grid, from the page's width when the list was last loaded.</summary>
     [NonSerialized] public GalleryGrid grid = GalleryGrid.For(RuntimeDef.StandardResolution.X);
@@ -33,12 +33,12 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
     protected override void Start()
     {
         onReload = ReloadLevelListHandler;
-        MessageModule.Instance?.AddMessageHandler(MessageNames.ReloadLevel, onReload);
+        Messages.ReloadLevel.Subscribe(onReload);
     }
 
     protected override void OnDestroy()
     {
-        if (onReload is not null && MessageModule.Exists) MessageModule.Instance?.RemoveEventHandler(MessageNames.ReloadLevel, onReload);
+        if (onReload is not null && MessageModule.Exists) Messages.ReloadLevel.Unsubscribe(onReload);
     }
 
     /// <summary>Shows a category, reloading its list, at its remembered position.</summary>
@@ -136,8 +136,8 @@ public sealed class LevelListView : RecyclingCellView, IRecyclingScrollerDelegat
         scroller?.ReloadData(StoredOffset());
     }
 
-    private void ReloadLevelListHandler(object? sender, EventArgs? e)
+    private void ReloadLevelListHandler(object? sender, string category)
     {
-        if (e is OneEventArgs { arg: string category } && data is not null && category == data.category) ReloadLevelList(true);
+        if (data is not null && category == data.category) ReloadLevelList(true);
     }
 }

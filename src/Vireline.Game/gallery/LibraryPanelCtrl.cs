@@ -13,7 +13,7 @@ public sealed class LibraryPanelCtrl : Behaviour
     /// <summary>Opens the options window.</summary>
     public Button? optionBtn;
 
-    [NonSerialized] private MessageHandler? onRemove, onReset, onClose;
+    [NonSerialized] private Action<object?>? onRemove, onReset, onClose;
 
     /// <summary>Builds the tabs and pages; run right after the panel is made.</summary>
     public void SetData()
@@ -32,22 +32,20 @@ public sealed class LibraryPanelCtrl : Behaviour
     protected override void Start()
     {
         optionBtn?.onClick.AddListener(OnOptionBtn);
-        onRemove = (_, _) => RefreshListView();
-        onReset = (_, _) => ScrollToTop();
-        onClose = (_, _) => Hide();
-        var bus = MessageModule.Instance;
-        bus?.AddMessageHandler(MessageNames.RemoveRecord, onRemove);
-        bus?.AddMessageHandler(MessageNames.ResetScroll, onReset);
-        bus?.AddMessageHandler(MessageNames.CloseLibraryPanel, onClose);
+        onRemove = _ => RefreshListView();
+        onReset = _ => ScrollToTop();
+        onClose = _ => Hide();
+        Messages.RemoveRecord.Subscribe(onRemove);
+        Messages.ResetScroll.Subscribe(onReset);
+        Messages.CloseLibraryPanel.Subscribe(onClose);
     }
 
     protected override void OnDestroy()
     {
         if (!MessageModule.Exists) return;
-        var bus = MessageModule.Instance;
-        if (onRemove is not null) bus?.RemoveEventHandler(MessageNames.RemoveRecord, onRemove);
-        if (onReset is not null) bus?.RemoveEventHandler(MessageNames.ResetScroll, onReset);
-        if (onClose is not null) bus?.RemoveEventHandler(MessageNames.CloseLibraryPanel, onClose);
+        if (onRemove is not null) Messages.RemoveRecord.Unsubscribe(onRemove);
+        if (onReset is not null) Messages.ResetScroll.Unsubscribe(onReset);
+        if (onClose is not null) Messages.CloseLibraryPanel.Unsubscribe(onClose);
     }
 
     /// <summary>Visible pages re-show their tiles.</summary>

@@ -59,7 +59,7 @@ public sealed class WorksLevelSingleCell : GalleryCell
         if (level.Length == 0) return;
         PlayerModule.Instance?.AddOrRemoveFavList(level);
         SetFillImage();
-        if (worksType == WorksType.Collection) MessageModule.Instance?.PostMessage(MessageNames.RefreshCollection);
+        if (worksType == WorksType.Collection) Messages.RefreshCollection.Post(null);
     }
 
     public override void Recycle()

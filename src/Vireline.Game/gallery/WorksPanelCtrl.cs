@@ -22,7 +22,7 @@ public sealed class WorksPanelCtrl : Behaviour
     /// <summary>The tab shown.</summary>
     [NonSerialized] public WorksType curWorkType;
 
-    [NonSerialized] private MessageHandler? onRemove, onClose, onReset, onCollection;
+    [NonSerialized] private Action<object?>? onRemove, onClose, onReset, onCollection;
 
     /// <summary>Opens on the last tab chosen.</summary>
     public void SetData()
@@ -45,25 +45,23 @@ public sealed class WorksPanelCtrl : Behaviour
         inProgressTab?.onClick.AddListener(SwitchInProgress);
         finishedTab?.onClick.AddListener(SwitchFinished);
         collectionTab?.onClick.AddListener(SwitchCollection);
-        onRemove = (_, _) => RemoveRecordHandler();
-        onClose = (_, _) => Hide();
-        onReset = (_, _) => worksLevelCellControl?.ResetScroll();
-        onCollection = (_, _) => RefreshCollectionHandler();
-        var bus = MessageModule.Instance;
-        bus?.AddMessageHandler(MessageNames.RemoveRecord, onRemove);
-        bus?.AddMessageHandler(MessageNames.CloseWorksPanel, onClose);
-        bus?.AddMessageHandler(MessageNames.ResetScroll, onReset);
-        bus?.AddMessageHandler(MessageNames.RefreshCollection, onCollection);
+        onRemove = _ => RemoveRecordHandler();
+        onClose = _ => Hide();
+        onReset = _ => worksLevelCellControl?.ResetScroll();
+        onCollection = _ => RefreshCollectionHandler();
+        Messages.RemoveRecord.Subscribe(onRemove);
+        Messages.CloseWorksPanel.Subscribe(onClose);
+        Messages.ResetScroll.Subscribe(onReset);
+        Messages.RefreshCollection.Subscribe(onCollection);
     }
 
     protected override void OnDestroy()
     {
         if (!MessageModule.Exists) return;
-        var bus = MessageModule.Instance;
-        if (onRemove is not null) bus?.RemoveEventHandler(MessageNames.RemoveRecord, onRemove);
-        if (onClose is not null) bus?.RemoveEventHandler(MessageNames.CloseWorksPanel, onClose);
-        if (onReset is not null) bus?.RemoveEventHandler(MessageNames.ResetScroll, onReset);
-        if (onCollection is not null) bus?.RemoveEventHandler(MessageNames.RefreshCollection, onCollection);
+        if (onRemove is not null) Messages.RemoveRecord.Unsubscribe(onRemove);
+        if (onClose is not null) Messages.CloseWorksPanel.Unsubscribe(onClose);
+        if (onReset is not null) Messages.ResetScroll.Unsubscribe(onReset);
+        if (onCollection is not null) Messages.RefreshCollection.Unsubscribe(onCollection);
     }
 
     /// <summary>The progress tab.</summary>
@@ -126,7 +124,7 @@ public sealed class WorksPanelCtrl : Behaviour
         if (curWorkType != WorksType.Collection) return;
         worksLevelCellControl?.RefreshView();
         ShowEmptyState();
-        MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, null, new TwoEventArgs("FAVORITES_REMOVE".ToLocale(), 1.0f));
+        Messages.FloatMessage.Post(null, "FAVORITES_REMOVE".ToLocale(), 1.0f);
     }
 
     /// <summary>Opens the options window.</summary>

@@ -11,11 +11,14 @@ public sealed class MessageBus
 
     // Lists are replaced, never changed in place, so a delivery in progress keeps its own snapshot.
     private readonly Dictionary<string, List<MessageHandler>> msgDict = new();
+    // Names whose record did not fit a typed handler since the last Init: each is reported once.
+    private readonly HashSet<string> misfitNames = new();
 
     /// <summary>Forgets every subscription and registers every name with an empty list.</summary>
     public void Init()
     {
         msgDict.Clear();
+        misfitNames.Clear();
         foreach (var name in MessageNames.All) msgDict[name] = new List<MessageHandler>();
     }
 
@@ -34,10 +37,13 @@ public sealed class MessageBus
     }
 
     /// <summary>Removes the last subscription equal to <paramref name="handler"/> (same object and method), if any.</summary>
-    public void RemoveEventHandler(string name, MessageHandler handler)
+    public void RemoveEventHandler(string name, MessageHandler handler) => RemoveLast(name, h => h.Equals(handler));
+
+    /// <summary>Removes the last subscription under <paramref name="name"/> that <paramref name="match"/> accepts, if any.</summary>
+    internal void RemoveLast(string name, Func<MessageHandler, bool> match)
     {
         var list = Lookup(name);
-        int index = list.LastIndexOf(handler);
+        int index = list.FindLastIndex(h => match(h));
         if (index < 0) return;
         var copy = new List<MessageHandler>(list);
         copy.RemoveAt(index);
@@ -50,6 +56,16 @@ public sealed class MessageBus
         var snapshot = Lookup(name);
         if (snapshot.Count == 0) return;
         foreach (var handler in snapshot) handler(sender, e);
+    }
+
+    /// <summary>
+    /// Logs, once per name until the next <see cref="Init"/>, that <paramref name="message"/> was posted with a
+    /// record its typed handlers cannot read; the handlers skip that post and the poster goes on.
+    /// </summary>
+    internal void ReportMisfit(TypedMessage message, EventArgs? e)
+    {
+        if (!misfitNames.Add(message.Name)) return;
+        Vireline.Engine.Log.Error($"[MessageModule] '{message.Name}' was posted with {TypedMessage.Describe(e)} where {message.RecordDescription} is expected; its typed handlers skip it.");
     }
 
     private List<MessageHandler> Lookup(string name)

@@ -8,6 +8,9 @@ public sealed class MessageModule : Singleton<MessageModule>
 
     private readonly MessageBus bus = new();
 
+    /// <summary>The registry behind the module, for the typed declarations of <see cref="Messages"/>.</summary>
+    internal MessageBus Bus => bus;
+
     /// <summary>Registers every message name with no handler; earlier subscriptions are gone.</summary>
     public void Init()
     {
@@ -35,11 +38,9 @@ public sealed class MessageModule : Singleton<MessageModule>
 
     private static void PostDiskWarning()
     {
-        var module = Instance;
-        if (module is null) return;
         try
         {
-            module.PostMessage(MessageNames.WarningDialog, null, new OneEventArgs("DISK_WARNING".ToLocale()));
+            Messages.WarningDialog.Post(null, "DISK_WARNING".ToLocale());
         }
         catch (Exception e)
         {

@@ -207,6 +207,6 @@ public sealed partial class PlayerModule
         BuildUnlockLevels(lc);
         MarkLevelUpdate(cate);
         MarkCateLoading(cate, false);
-        MessageModule.Instance?.PostMessage(MessageNames.ReloadLevel, null, new OneEventArgs(cate));
+        Messages.ReloadLevel.Post(null, cate);
     }
 }

@@ -77,7 +77,8 @@ public sealed class PaintCtrl : Behaviour
     [field: NonSerialized]
     public PaintKeys Keys { get; }
 
-    private MessageHandler? onSketchSelect, onEnableTouch;
+    private MessageHandler<int>? onSketchSelect;
+    private MessageHandler<bool>? onEnableTouch;
 
     public PaintCtrl()
     {
@@ -160,9 +161,8 @@ public sealed class PaintCtrl : Behaviour
     {
         onSketchSelect = Painting.OnSketchSelect;
         onEnableTouch = OnEnableTouchMessage;
-        var bus = MessageModule.Instance;
-        bus?.AddMessageHandler(MessageNames.SketchSelect, onSketchSelect);
-        bus?.AddMessageHandler(MessageNames.EnableTouch, onEnableTouch);
+        Messages.SketchSelect.Subscribe(onSketchSelect);
+        Messages.EnableTouch.Subscribe(onEnableTouch);
         if (fingerTouch is not null) fingerTouch.stateChanged += Painting.OnTapGesture;
         if (longPressTouch is not null) longPressTouch.stateChanged += Painting.OnLongTapGesture;
         Session.level = GameModule.Instance?.curLevel ?? "";
@@ -174,9 +174,8 @@ public sealed class PaintCtrl : Behaviour
     {
         if (MessageModule.Exists)
         {
-            var bus = MessageModule.Instance;
-            if (onSketchSelect is not null) bus?.RemoveEventHandler(MessageNames.SketchSelect, onSketchSelect);
-            if (onEnableTouch is not null) bus?.RemoveEventHandler(MessageNames.EnableTouch, onEnableTouch);
+            if (onSketchSelect is not null) Messages.SketchSelect.Unsubscribe(onSketchSelect);
+            if (onEnableTouch is not null) Messages.EnableTouch.Unsubscribe(onEnableTouch);
         }
         if (fingerTouch is not null) fingerTouch.stateChanged -= Painting.OnTapGesture;
         if (longPressTouch is not null) longPressTouch.stateChanged -= Painting.OnLongTapGesture;
@@ -288,10 +287,7 @@ public sealed class PaintCtrl : Behaviour
         if (longPressTouch is not null) longPressTouch.enabled = on;
     }
 
-    private void OnEnableTouchMessage(object? sender, EventArgs? e)
-    {
-        if (e is OneEventArgs { arg: bool on }) SetTouch(on);
-    }
+    private void OnEnableTouchMessage(object? sender, bool on) => SetTouch(on);
 
     /// <summary>Applies the draw material of the current highlight mode.</summary>
     public void RefreshHighlight()

@@ -141,7 +141,7 @@ public sealed class PaintInput : PaintComponent
     public void SelectFromPalette(int sketchId)
     {
         if (screen.sketchCellControl is not null) screen.sketchCellControl.OnSketchCellDelegate(sketchId, true);
-        else OnSketchSelect(null, new OneEventArgs(sketchId));
+        else OnSketchSelect(null, sketchId);
     }
 
     /// <summary>Books a painted zone: progress per colour and picture, time, palette, label, completion.</summary>
@@ -209,9 +209,8 @@ public sealed class PaintInput : PaintComponent
     }
 
     /// <summary>The palette's "SketchSelect": selects that colour and moves the highlight.</summary>
-    public void OnSketchSelect(object? sender, EventArgs? e)
+    public void OnSketchSelect(object? sender, int id)
     {
-        if (e is not OneEventArgs { arg: int id }) return;
         int idx = s.curSketchList.IndexOf(id);
         if (idx == s.curSketchIndex) return;
         int pre = s.curSketchIndex;

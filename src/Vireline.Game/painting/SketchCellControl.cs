@@ -147,6 +147,6 @@ public sealed class SketchCellControl : Behaviour, IRecyclingScrollerDelegate
         SetDefaultSelected(index);
         if (isJump && index >= 0)
             hScroller?.JumpToDataIndex(index, 1f, 1f, false, Ease.Linear, 0.2f);
-        MessageModule.Instance?.PostMessage(MessageNames.SketchSelect, this, new OneEventArgs(value));
+        Messages.SketchSelect.Post(this, value);
     }
 }

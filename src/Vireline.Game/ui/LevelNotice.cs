@@ -77,7 +77,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
     public void OnContinueBtn()
     {
         HideForce();
-        Post(MessageNames.EnterLevel, new TwoEventArgs(level, true));
+        Messages.EnterLevel.Post(null, level, true);
     }
 
     /// <summary>Asks before painting the picture again from scratch.</summary>
@@ -90,8 +90,8 @@ public sealed class UINotifyWithTexture : UIPopupWindow
     public void DoRepaint()
     {
         PlayerModule.Instance?.RemoveRecord(level, false);
-        Post(MessageNames.RemoveRecord, null);
-        Post(MessageNames.EnterLevel, new TwoEventArgs(level, true));
+        Messages.RemoveRecord.Post(null);
+        Messages.EnterLevel.Post(null, level, true);
         HideForce();
     }
 
@@ -99,7 +99,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
     public void DoDelete()
     {
         PlayerModule.Instance?.RemoveRecord(level, true);
-        Post(MessageNames.RemoveRecord, null);
+        Messages.RemoveRecord.Post(null);
         HideForce();
     }
 
@@ -132,7 +132,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         if (path.Length > 0)
         {
             var saved = PictureExport.SaveToAlbum(path, level);
-            if (saved is not null) Post(MessageNames.FloatMessage, new TwoEventArgs(PictureExport.ShareMessage(PictureExport.Share(saved), saved), PaintUICtrl.SavedSeconds));
+            if (saved is not null) Messages.FloatMessage.Post(null, PictureExport.ShareMessage(PictureExport.Share(saved), saved), PaintUICtrl.SavedSeconds);
         }
         if (shareBtn is not null) shareBtn.interactable = true;
     }
@@ -155,7 +155,7 @@ public sealed class UINotifyWithTexture : UIPopupWindow
             yield break;
         }
         // The message names the file and the folder it went to.
-        Post(MessageNames.FloatMessage, new TwoEventArgs(PictureExport.SavedMessage(saved), PaintUICtrl.SavedSeconds));
+        Messages.FloatMessage.Post(null, PictureExport.SavedMessage(saved), PaintUICtrl.SavedSeconds);
         if (saveText is not null) saveText.text = "SAVED".ToLocale();
         Dim(saveText);
     }
@@ -178,6 +178,4 @@ public sealed class UINotifyWithTexture : UIPopupWindow
         base.OnDestroy();
         thumb?.Release();
     }
-
-    private static void Post(string name, EventArgs? args) => MessageModule.Instance?.PostMessage(name, null, args);
 }

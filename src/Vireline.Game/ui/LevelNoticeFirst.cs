@@ -23,7 +23,7 @@ public sealed class FirstLevelNotify : UIPopupWindow
     /// <summary>Opens the first picture.</summary>
     public void OnStartBtn()
     {
-        MessageModule.Instance?.PostMessage(MessageNames.EnterLevel, null, new TwoEventArgs(ConfigUtility.FirstLevel, false));
+        Messages.EnterLevel.Post(null, ConfigUtility.FirstLevel, false);
         HideForce();
     }
 

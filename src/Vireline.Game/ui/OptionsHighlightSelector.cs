@@ -29,7 +29,7 @@ public sealed class UIHighlightSelector : UIMultiSelector
         UpdateSelector(index);
         Preferences.SetInt(RuntimeDef.HighlightKey, index);
         if (GameModule.Instance is { } gm) gm.highlight = index;
-        MessageModule.Instance?.PostMessage(MessageNames.HighlightTheme, null, new OneEventArgs(index));
+        Messages.HighlightTheme.Post(null, index);
     }
 
     /// <summary>

@@ -241,7 +241,7 @@ public sealed partial class PaintUICtrl : Behaviour
             yield break;
         }
         lastSavedPath = saved;
-        MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(PictureExport.SavedMessage(saved), SavedSeconds));
+        Messages.FloatMessage.Post(this, PictureExport.SavedMessage(saved), SavedSeconds);
     }
 
     /// <summary>Shares the finished picture: on the clipboard, and its file shown in the file manager.</summary>
@@ -268,9 +268,9 @@ public sealed partial class PaintUICtrl : Behaviour
         {
             lastShare = PictureExport.Share(saved);
             // Say what the share did: the picture itself is on the clipboard, or only where it was saved.
-            MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(PictureExport.ShareMessage(lastShare, saved), SavedSeconds));
+            Messages.FloatMessage.Post(this, PictureExport.ShareMessage(lastShare, saved), SavedSeconds);
         }
-        else MessageModule.Instance?.PostMessage(MessageNames.FloatMessage, this, new TwoEventArgs(Vireline.Extras.ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), FloatSeconds));
+        else Messages.FloatMessage.Post(this, Vireline.Extras.ExtrasUi.Tr("EXTRAS_SAVE_FAILED", "Could not save the file"), FloatSeconds);
         if (shareBtn is not null) shareBtn.interactable = true;
     }
 
