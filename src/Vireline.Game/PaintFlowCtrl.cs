@@ -25,7 +25,7 @@ public sealed class PaintFlowCtrl : Behaviour
 
     private MessageHandler? onFloat, onHighlight;
 
-    protected override void Awake() => PaintServices.ClearImageCache();
+    protected override void Awake() => GameServices.Current.ClearImageCache();
 
     protected override void Start()
     {
@@ -59,7 +59,7 @@ public sealed class PaintFlowCtrl : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        PaintServices.ReportActivation();
+        GameServices.Current.ReportActivation();
         var player = PlayerModule.Instance;
         if (player is null) return;
         if (!player.triggerPause) player.triggerPause = true;
@@ -112,7 +112,7 @@ public sealed class PaintFlowCtrl : Behaviour
         if (e is not TwoEventArgs args) return;
         string text = args.arg1 as string ?? "";
         float seconds = args.arg2 is float f ? f : 1.5f;
-        if (PaintServices.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
+        if (GameServices.Current.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
         else if (PrefabModule.Exists && PrefabModule.Instance is { isInited: true } prefabs && prefabs.PopFloatWarning(popCanvas?.transform, seconds, text) is not null) { }
         else paintUICtrl?.ShowToast(text, seconds);
     }
