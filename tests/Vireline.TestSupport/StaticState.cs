@@ -1,6 +1,5 @@
 using Vireline.Engine;
 using Vireline.Gallery;
-using Vireline.GamePlay;
 using Vireline.Module;
 using Vireline.Utility;
 
