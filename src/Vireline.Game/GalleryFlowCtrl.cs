@@ -31,9 +31,6 @@ public sealed class GalleryFlowCtrl : Behaviour
     /// <summary>When the application last went to the background (UTC).</summary>
     [NonSerialized] public DateTime pauseTime;
 
-    /// <summary>The UTC clock; replaced by tests.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
     [NonSerialized] private MessageHandler<string, bool>? onEnter;
     [NonSerialized] private MessageHandler<string, float>? onFloat;
     [NonSerialized] private MessageHandler<string>? onWarning;
@@ -128,7 +125,7 @@ public sealed class GalleryFlowCtrl : Behaviour
         }
         if (DesktopNotifications.IsInitialized) ScheduleRepeatLocalNotification();
         AnalyticsUtility.ReportLogin();
-        pauseTime = UtcNow();
+        pauseTime = GameServices.Current.UtcNow();
     }
 
     /// <summary>Back from painting: report a failed load, or count the quit and maybe ask for a rating.</summary>
@@ -234,7 +231,7 @@ public sealed class GalleryFlowCtrl : Behaviour
         if (contents is null || contents.Count == 0) return;
         foreach (var c in contents)
         {
-            var now = DesktopNotifications.Now();
+            var now = GameServices.Current.Now();
             var first = DesktopNotifications.FirstDelivery(now, c.h, c.m);
             DesktopNotifications.Schedule(c.t.ToLocale(), c.b.ToLocale(), first - now, TimeSpan.FromDays(1));
         }
@@ -245,10 +242,10 @@ public sealed class GalleryFlowCtrl : Behaviour
         var player = PlayerModule.Instance;
         if (pause)
         {
-            if (player is not null && player.triggerPause && player.triggerCount <= 0) pauseTime = UtcNow();
+            if (player is not null && player.triggerPause && player.triggerCount <= 0) pauseTime = GameServices.Current.UtcNow();
             return;
         }
-        PaintServices.ReportActivation();
+        GameServices.Current.ReportActivation();
         if (player is null) return;
         if (!player.triggerPause)
         {
@@ -260,7 +257,7 @@ public sealed class GalleryFlowCtrl : Behaviour
             player.triggerCount--;
             return;
         }
-        if ((UtcNow() - pauseTime).TotalSeconds > RuntimeDef.UpdateVersionInterval) SceneManager.LoadScene(0);
+        if ((GameServices.Current.UtcNow() - pauseTime).TotalSeconds > RuntimeDef.UpdateVersionInterval) SceneManager.LoadScene(0);
     }
 
     /// <summary>Runs the pause notification (for the desktop's minimise and restore, and tests).</summary>

@@ -17,9 +17,6 @@ public sealed class LaunchCtrl : Behaviour
     /// <summary>The turning mark that says the game is loading; hidden when nothing will load.</summary>
     [TemplateField] public UIRotation? spinner;
 
-    /// <summary>Where the launch asks whether a network is reachable (replaced in tests).</summary>
-    internal static Func<NetworkReachability> reachability = () => Application.internetReachability;
-
     protected override void Start()
     {
         AnalyticsService.CheckAndFixDependenciesAsync(status =>
@@ -42,7 +39,7 @@ public sealed class LaunchCtrl : Behaviour
             if (canvasTrans?.GetComponent<Canvas>() is { } canvas) canvas.matchWidthOrHeight = game.isThree ? 1f : 0f;
         }
 
-        if (reachability() != NetworkReachability.NotReachable) PlayerModule.Instance?.Init();
+        if (GameServices.Current.Reachability() != NetworkReachability.NotReachable) PlayerModule.Instance?.Init();
         else
         {
             spinner?.Hide();

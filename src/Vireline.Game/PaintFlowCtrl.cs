@@ -26,7 +26,7 @@ public sealed class PaintFlowCtrl : Behaviour
     private MessageHandler<string, float>? onFloat;
     private Action<object?>? onHighlight;
 
-    protected override void Awake() => PaintServices.ClearImageCache();
+    protected override void Awake() => GameServices.Current.ClearImageCache();
 
     protected override void Start()
     {
@@ -58,7 +58,7 @@ public sealed class PaintFlowCtrl : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;
-        PaintServices.ReportActivation();
+        GameServices.Current.ReportActivation();
         var player = PlayerModule.Instance;
         if (player is null) return;
         if (!player.triggerPause) player.triggerPause = true;
@@ -108,7 +108,7 @@ public sealed class PaintFlowCtrl : Behaviour
 
     private void OnFloatMessage(object? sender, string text, float seconds)
     {
-        if (PaintServices.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
+        if (GameServices.Current.PopFloatWarning is { } pop) pop(popCanvas?.transform, seconds, text);
         else if (PrefabModule.Exists && PrefabModule.Instance is { isInited: true } prefabs && prefabs.PopFloatWarning(popCanvas?.transform, seconds, text) is not null) { }
         else paintUICtrl?.ShowToast(text, seconds);
     }

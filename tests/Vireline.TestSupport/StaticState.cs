@@ -1,6 +1,5 @@
 using Vireline.Engine;
 using Vireline.Gallery;
-using Vireline.GamePlay;
 using Vireline.Module;
 using Vireline.Utility;
 
@@ -8,20 +7,18 @@ namespace Vireline.TestSupport;
 
 /// <summary>
 /// The game's static state that a harness changes: the frame loop, the module singletons, the data,
-/// bundle and preference folders, the deployment settings and the static hooks. A harness saves it
+/// bundle and preference folders, the deployment settings and the game's services. A harness takes it
 /// when it starts (<see cref="Save"/>) and puts it all back with one <see cref="Reset"/> when it ends,
 /// so the next test starts from the defaults.
 /// </summary>
 public sealed class StaticState
 {
-    private readonly Action diskWarning = ArchiveUtility.ReportDiskWarning;
-
     private StaticState() { }
 
-    /// <summary>Remembers the hooks whose default the game sets itself (the disk warning's).</summary>
+    /// <summary>The state a harness puts back when it ends.</summary>
     public static StaticState Save() => new();
 
-    /// <summary>Stops the frame loop, forgets the modules and puts every folder, setting and hook back.</summary>
+    /// <summary>Stops the frame loop, forgets the modules and puts every folder, setting and service back.</summary>
     public void Reset()
     {
         FrameLoop.Shutdown();
@@ -37,11 +34,7 @@ public sealed class StaticState
         Application.UseStreamingAssetsFolder(null);
         Preferences.UseStore(null);
         DeploymentSettings.Current = DeploymentSettings.Defaults();
-        GameModule.WarningDialogPresenter = null;
-        PlayerModule.RemoveTextureHook = null;
-        StringExtension.Resolver = null;
-        ArchiveUtility.ReportDiskWarning = diskWarning;
-        PaintServices.Reset();
+        GameServices.Reset();
         Log.ConsoleEnabled = true;
     }
 }

@@ -27,7 +27,6 @@ public sealed class ExtrasWindowTests : IDisposable
     public void Dispose()
     {
         statics.Reset();
-        PictureImport.Packer = null;
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);
@@ -77,7 +76,7 @@ public sealed class ExtrasWindowTests : IDisposable
         Assert.True(ringPixels > 60, $"only {ringPixels} ring-coloured pixels on screen");
 
         // The import window over the painting screen.
-        PictureImport.Packer = new PictureImportPacker(Path.Combine(temp, "site"), 512);
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(Path.Combine(temp, "site"), 512);
         var png = Path.Combine(temp, "my-photo.png");
         File.WriteAllBytes(png, art);
         var import = ImportWindowCtrl.Open(gm.uiCanvasTrans!.screenObject, png);
@@ -98,7 +97,7 @@ public sealed class ExtrasWindowTests : IDisposable
         Application.UseStreamingAssetsFolder(Path.Combine(temp, "streaming"));
         Preferences.UseStore(new PreferenceStore(Path.Combine(temp, "prefs", "preferences.json")));
         SingletonRegistry.ResetAll();
-        PaintServices.Reset();
+        GameServices.Reset();
         var entry = SampleCatalogue.Entries.First(e => e.level == Level);
         var image = Vireline.Content.Imaging.ImageCodec.Render(size, size, c => entry.art.Draw(c, size));
         var packed = PicturePacker.Pack(image, new PackOptions { size = size, colors = SampleCatalogue.PackColours });

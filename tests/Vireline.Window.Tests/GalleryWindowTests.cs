@@ -51,7 +51,7 @@ public sealed class GalleryWindowTests : IDisposable
         var settings = DeploymentSettings.Defaults();
         Assert.True(settings.TrySetContentOrigin(site.Origin, out _));
         DeploymentSettings.Current = settings;
-        DesktopNotifications.Deliver = (_, _) => true;
+        GameServices.Current.DeliverNotification = (_, _) => true;
         Application.contentOrigin = site.Origin;
         Raylib_cs.Raylib.SetWindowSize(540, 960);
         Raylib_cs.Raylib.SetWindowPosition(0, 0);

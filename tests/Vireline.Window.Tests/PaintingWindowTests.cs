@@ -140,7 +140,7 @@ public sealed class PaintingWindowTests : IDisposable
         Application.UseStreamingAssetsFolder(Path.Combine(temp, "streaming"));
         Preferences.UseStore(new PreferenceStore(Path.Combine(temp, "prefs", "preferences.json")));
         SingletonRegistry.ResetAll();
-        PaintServices.Reset();
+        GameServices.Reset();
         var entry = SampleCatalogue.Entries.First(e => e.level == Level);
         var image = Vireline.Content.Imaging.ImageCodec.Render(size, size, c => entry.art.Draw(c, size));
         var packed = PicturePacker.Pack(image, new PackOptions { size = size, colors = SampleCatalogue.PackColours });

@@ -22,14 +22,12 @@ public sealed class PopupKeysWindowTests : IDisposable
     private readonly StaticState statics = StaticState.Save();
     private readonly LoopbackSite site = new();
     private readonly string temp = Path.Combine(Path.GetTempPath(), "vireline-keyswin-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly Func<string?> chooser = FileChooser.Locate;
 
     public PopupKeysWindowTests(GpuWindow gpu) => this.gpu = gpu;
 
     public void Dispose()
     {
         statics.Reset();
-        FileChooser.Locate = chooser;
         if (gpu.Window is not null)
         {
             Raylib_cs.Raylib.SetWindowSize(320, 240);
@@ -107,7 +105,7 @@ public sealed class PopupKeysWindowTests : IDisposable
         }
 
         // The import window without a desktop chooser: "1024" goes into its path field, not to the panels.
-        FileChooser.Locate = () => null;
+        GameServices.Current.LocateFileChooser = () => null;
         var import = ImportWindowCtrl.Open(GameModule.Instance.uiCanvasTrans!.screenObject, "");
         RunFor(0.3);
         Tool.XDoTool(gpu.DisplayName, "type", "--delay", "60", "1024");
@@ -145,7 +143,7 @@ public sealed class PopupKeysWindowTests : IDisposable
         var settings = DeploymentSettings.Defaults();
         Assert.True(settings.TrySetContentOrigin(site.Origin, out _));
         DeploymentSettings.Current = settings;
-        DesktopNotifications.Deliver = (_, _) => true;
+        GameServices.Current.DeliverNotification = (_, _) => true;
         Application.contentOrigin = site.Origin;
         Raylib_cs.Raylib.SetWindowSize(540, 960);
         Raylib_cs.Raylib.SetWindowPosition(0, 0);

@@ -18,13 +18,13 @@ public sealed class PreparationTextTests : IDisposable
     {
         Application.UseStreamingAssetsFolder(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         SingletonRegistry.ResetAll();
-        StringExtension.Resolver = null;
+        GameServices.Current.ResolveLocale = null;
     }
 
     public void Dispose()
     {
         SingletonRegistry.ResetAll();
-        StringExtension.Resolver = null;
+        GameServices.Reset();
         Application.UseStreamingAssetsFolder(null);
         Text.defaultLanguage = language;
     }
@@ -34,7 +34,7 @@ public sealed class PreparationTextTests : IDisposable
         var tables = LocaleModule.Instance!;
         tables.Init();
         // The module outlives a reset of the registry; the lookup is what a reset cleared.
-        StringExtension.Resolver = tables.GetLocale;
+        GameServices.Current.ResolveLocale = tables.GetLocale;
         tables.curLocale = locale;
         return tables;
     }

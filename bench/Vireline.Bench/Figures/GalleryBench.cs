@@ -35,7 +35,7 @@ internal sealed class GalleryBench : IDisposable
         Application.contentOrigin = origin;
         app = HeadlessBackend.StartEngine(1080, 1920, 320f);
         SingletonRegistry.ResetAll();
-        DesktopNotifications.Deliver = (_, _) => true;
+        GameServices.Current.DeliverNotification = (_, _) => true;
         SceneManager.RegisterScene(0, () => GameScenes.Build(GameScenes.Names[0]));
         SceneManager.RegisterScene(1, () => GameScenes.Build(GameScenes.Names[1]));
         SceneManager.RegisterScene(2, () => { });

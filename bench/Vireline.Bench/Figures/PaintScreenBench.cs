@@ -63,8 +63,8 @@ internal sealed partial class PaintScreenBench : IDisposable
         GameModule.Instance!.Init();
         GameModule.Instance.fillAnim = true;
         PlayerModule.Instance!.LoadArchive();
-        PaintServices.PlaySfx = (_, _) => { };
-        PaintServices.Vibrate = _ => { };
+        GameServices.Current.PlaySfx = (_, _) => { };
+        GameServices.Current.Vibrate = _ => { };
         ArchiveUtility.SaveZip(b.Package(), PlayerModule.CacheDir + Level, "dat");
         return b;
     }

@@ -92,17 +92,17 @@ public static class EmbeddedContent
 
     /// <summary>
     /// Starts preparing the pictures of <paramref name="catalogue"/> in <paramref name="site"/> in the background
-    /// (reusing what exists); the game asks it through <see cref="PicturePreparation.Current"/> until it ends.
+    /// (reusing what exists); the game asks it through <see cref="GameServices.PicturePreparation"/> until it ends.
     /// </summary>
     public static BackgroundPreparation BeginPreparation(string site, CatalogueDescription catalogue)
     {
         cancel ??= new CancellationTokenSource();
         var preparation = new BackgroundPreparation(site, catalogue);
-        PicturePreparation.Current = preparation;
+        GameServices.Current.PicturePreparation = preparation;
         preparation.Start(cancel.Token);
         build = preparation.Completion.ContinueWith(done =>
         {
-            if (ReferenceEquals(PicturePreparation.Current, preparation)) PicturePreparation.Current = null;
+            if (ReferenceEquals(GameServices.Current.PicturePreparation, preparation)) GameServices.Current.PicturePreparation = null;
             var report = done.Result;
             foreach (var e in report.errors) Log.Warning("[EmbeddedContent] " + e);
             // "ready" only when every picture is: a preparation stopped by quitting, or one that failed, says so.

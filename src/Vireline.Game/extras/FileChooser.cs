@@ -10,19 +10,13 @@ namespace Vireline.Extras;
 /// </summary>
 public static class FileChooser
 {
-    /// <summary>Finds the chooser program; replaced by tests. Null when the desktop has none.</summary>
-    public static Func<string?> Locate { get; set; } = DefaultLocate;
-
     private static bool? portalSeen;
 
-    /// <summary>Whether the session has a desktop portal (looked up once); replaced by tests.</summary>
-    public static Func<bool> PortalPresent { get; set; } = () => portalSeen ??= FileChooserPortal.IsPresent();
-
-    /// <summary>Asks the portal for a file (null: cancelled; throws when the portal fails); replaced by tests.</summary>
-    public static Func<string, Task<string?>> PortalOpen { get; set; } = title => FileChooserPortal.OpenFileAsync(title);
+    /// <summary>Whether the session has a desktop portal, looked up once.</summary>
+    internal static bool DefaultPortalPresent() => portalSeen ??= FileChooserPortal.IsPresent();
 
     /// <summary>Whether a desktop chooser can be used: the portal or a chooser program.</summary>
-    public static bool Available => PortalPresent() || Locate() is not null;
+    public static bool Available => GameServices.Current.PortalPresent() || GameServices.Current.LocateFileChooser() is not null;
 
     /// <summary>The full path of zenity or kdialog on PATH, or null.</summary>
     public static string? DefaultLocate()
@@ -51,13 +45,13 @@ public static class FileChooser
     /// </summary>
     public static void Choose(string title, Action<string?, bool> done)
     {
-        if (PortalPresent())
+        if (GameServices.Current.PortalPresent())
         {
             Task.Run(async () =>
             {
                 try
                 {
-                    var chosen = await PortalOpen(title).ConfigureAwait(false);
+                    var chosen = await GameServices.Current.PortalOpen(title).ConfigureAwait(false);
                     MainThread.Post(() => done(chosen, false));
                 }
                 catch (Exception e)
@@ -74,7 +68,7 @@ public static class FileChooser
 
     private static void RunProgram(string title, Action<string?, bool> done)
     {
-        var program = Locate();
+        var program = GameServices.Current.LocateFileChooser();
         if (program is null) { done(null, true); return; }
         Task.Run(() =>
         {

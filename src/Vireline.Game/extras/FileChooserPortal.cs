@@ -22,10 +22,8 @@ public static class FileChooserPortal
     /// <summary>Longest wait for the bus to say whether a portal is there.</summary>
     public static readonly TimeSpan LookTimeout = TimeSpan.FromSeconds(1);
 
-    /// <summary>The session bus's address, or null without one (replaced by tests).</summary>
-    public static Func<string?> Address { get; set; } = SessionAddress;
-
-    private static string? SessionAddress()
+    /// <summary>The session bus's address, or null without one.</summary>
+    internal static string? SessionAddress()
     {
         try { return DBusAddress.Session; }
         catch (Exception e)
@@ -40,7 +38,7 @@ public static class FileChooserPortal
     {
         try
         {
-            var address = Address();
+            var address = GameServices.Current.SessionBusAddress();
             if (string.IsNullOrEmpty(address)) return false;
             var look = Task.Run(async () =>
             {
@@ -75,7 +73,7 @@ public static class FileChooserPortal
     /// </summary>
     public static async Task<string?> OpenFileAsync(string title, CancellationToken cancel = default)
     {
-        var address = Address() ?? throw new InvalidOperationException("no session bus");
+        var address = GameServices.Current.SessionBusAddress() ?? throw new InvalidOperationException("no session bus");
         using var bus = new DBusConnection(address);
         await bus.ConnectAsync().ConfigureAwait(false);
         string token = "vireline" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));

@@ -5,7 +5,7 @@ namespace Vireline.Extras;
 
 /// <summary>
 /// The picture packer as the import window uses it. The content toolchain provides the implementation
-/// (the same packer that builds the catalogue); the game sets it once at start-up in <see cref="PictureImport.Packer"/>.
+/// (the same packer that builds the catalogue); the game sets it once at start-up in <see cref="GameServices.PictureImportPacker"/>.
 /// </summary>
 public interface IPictureImportPacker
 {

@@ -52,8 +52,8 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
     public BackgroundJob<ImportResult>? job;
     /// <summary>The level made, once done (tests).</summary>
     public string? createdLevel;
-    /// <summary>Opens the made picture for painting; replaced by tests.</summary>
-    public static Action<string> OpenLevel { get; set; } = level =>
+    /// <summary>Opens the made picture for painting.</summary>
+    internal static void OpenForPainting(string level) =>
         Messages.EnterLevel.Post(null, level, true);
 
     /// <summary>Opens the desktop's file chooser (null without one).</summary>
@@ -315,7 +315,7 @@ public sealed class ImportWindowCtrl : Behaviour, IKeyboardPopup
             if (closed) return;
             if (progressFill is not null) progressFill.fillAmount = 1f;
             Close();
-            OpenLevel(level);
+            GameServices.Current.OpenImportedLevel(level);
             return;
         }
         if (closed) return;

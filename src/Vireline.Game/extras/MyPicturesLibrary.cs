@@ -60,7 +60,7 @@ public static class MyPicturesLibrary
     public static void Refresh(bool post = true)
     {
         if (PlayerModule.Instance is not { } player) return;
-        var mine = PictureImport.Packer?.OwnPictures();
+        var mine = GameServices.Current.PictureImportPacker?.OwnPictures();
         if (mine is not null)
         {
             mine.cid = Category;
@@ -95,7 +95,7 @@ public static class MyPicturesLibrary
     /// </summary>
     public static void SeedCache(string level)
     {
-        if (PictureImport.Packer is not { } packer || !ContentNames.IsSafe(level)) return;
+        if (GameServices.Current.PictureImportPacker is not { } packer || !ContentNames.IsSafe(level)) return;
         Copy(packer.OwnPictureFile(level, thumbnail: false), LevelPackage.ZipFile(level));
         Copy(packer.OwnPictureFile(level, thumbnail: true), Path.Join(PlayerModule.CacheDir + level, level + ".png"));
     }

@@ -12,7 +12,7 @@ public sealed record ImportResult(bool ok, string? level, string? message);
 
 /// <summary>
 /// Importing the player's own picture: checks the file (PNG, JPEG or SVG, not too large), offers the
-/// detail levels, and packs it off the main thread through <see cref="Packer"/>. Messages are the ones
+/// detail levels, and packs it off the main thread through <see cref="GameServices.PictureImportPacker"/>. Messages are the ones
 /// the import window shows.
 /// </summary>
 public static class PictureImport
@@ -37,9 +37,6 @@ public static class PictureImport
 
     /// <summary>Shown when packing fails for another reason.</summary>
     public const string FailedMessage = "This picture could not be imported.";
-
-    /// <summary>The packer used; set at start-up by the game, replaced by tests.</summary>
-    public static IPictureImportPacker? Packer { get; set; }
 
     /// <summary>
     /// Looks at a file's type, size and first bytes. Only a regular file is opened for reading: a folder,
@@ -106,7 +103,7 @@ public static class PictureImport
     {
         message = Refusal(Classify(path));
         if (message != null) return null;
-        if (Packer is not { } packer) { message = UnavailableMessage; return null; }
+        if (GameServices.Current.PictureImportPacker is not { } packer) { message = UnavailableMessage; return null; }
         try
         {
             var bytes = ReadFile(path, out message);
@@ -132,7 +129,7 @@ public static class PictureImport
     {
         var refusal = Refusal(Classify(path));
         if (refusal != null) return new ImportResult(false, null, refusal);
-        if (Packer is not { } packer) return new ImportResult(false, null, UnavailableMessage);
+        if (GameServices.Current.PictureImportPacker is not { } packer) return new ImportResult(false, null, UnavailableMessage);
         if (!DetailColors.Contains(colors)) colors = DefaultColors;
         try
         {

@@ -30,14 +30,8 @@ public sealed class DesktopNotifications : Behaviour
     /// <summary>The notification service is ready (the in-game layer always is).</summary>
     public static bool IsInitialized => true;
 
-    /// <summary>Shows one notification (title, body); false when the desktop has no service. Replaced by tests.</summary>
-    public static Func<string, string, bool> Deliver { get; set; } = DeliverWithNotifySend;
-
     /// <summary>The current schedule.</summary>
     public static IReadOnlyList<ScheduledNotification> Scheduled => schedule;
-
-    /// <summary>The local clock; replaced by tests.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     /// <summary>Cancels every pending reminder and forgets delivered ones.</summary>
     public static void CancelAll()
@@ -50,7 +44,7 @@ public sealed class DesktopNotifications : Behaviour
     /// <summary>Schedules a reminder first shown after <paramref name="delay"/>, then every <paramref name="repeat"/>.</summary>
     public static void Schedule(string title, string body, TimeSpan delay, TimeSpan repeat)
     {
-        var item = new ScheduledNotification(title, body, Now() + delay, repeat);
+        var item = new ScheduledNotification(title, body, GameServices.Current.Now() + delay, repeat);
         schedule.Add(item);
         nextDue[item] = item.firstDelivery;
         EnsureRunner();
@@ -64,13 +58,11 @@ public sealed class DesktopNotifications : Behaviour
         return now.Hour < hour ? today : today.AddDays(1);
     }
 
-    /// <summary>Forgets everything (tests).</summary>
+    /// <summary>Forgets the schedule and the runner (tests).</summary>
     public static void Reset()
     {
         schedule.Clear();
         nextDue.Clear();
-        Deliver = DeliverWithNotifySend;
-        Now = () => DateTime.Now;
         instance = null;
     }
 
@@ -82,7 +74,7 @@ public sealed class DesktopNotifications : Behaviour
         instance = holder.AddComponent<DesktopNotifications>();
     }
 
-    protected override void Update() => DeliverDue(Now());
+    protected override void Update() => DeliverDue(GameServices.Current.Now());
 
     /// <summary>Shows every reminder that has fallen due by <paramref name="now"/> once, and moves it to its next day.</summary>
     public static void DeliverDue(DateTime now)
@@ -90,7 +82,7 @@ public sealed class DesktopNotifications : Behaviour
         foreach (var item in schedule)
         {
             if (!nextDue.TryGetValue(item, out var due) || due > now) continue;
-            if (!Deliver(item.title, item.body)) Log.Info("[Notification] " + item.title + ": " + item.body);
+            if (!GameServices.Current.DeliverNotification(item.title, item.body)) Log.Info("[Notification] " + item.title + ": " + item.body);
             nextDue[item] = item.repeat > TimeSpan.Zero ? item.NextAt(now.AddTicks(1)) : DateTime.MaxValue;
         }
     }
@@ -111,7 +103,8 @@ public sealed class DesktopNotifications : Behaviour
         }
     }
 
-    private static bool DeliverWithNotifySend(string title, string body)
+    /// <summary>Shows a notification through "notify-send"; false when it cannot run.</summary>
+    internal static bool DeliverWithNotifySend(string title, string body)
     {
         try
         {

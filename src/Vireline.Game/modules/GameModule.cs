@@ -53,12 +53,6 @@ public sealed class GameModule : Singleton<GameModule>
     /// <summary>No picture has been opened yet.</summary>
     public bool firstEnterLevel;
 
-    /// <summary>
-    /// Opens the warning dialog (parent, localised text, relaunch on confirmation). Set by the popup
-    /// module; until then the text is logged.
-    /// </summary>
-    public static Action<Transform?, string, bool>? WarningDialogPresenter { get; set; }
-
     /// <summary>Resets the navigation state and reads the settings; run by every launch.</summary>
     public void Init()
     {
@@ -126,7 +120,7 @@ public sealed class GameModule : Singleton<GameModule>
 
     private static void ShowWarning(Transform? parent, string text, bool relaunch)
     {
-        var presenter = WarningDialogPresenter;
+        var presenter = GameServices.Current.WarningDialogPresenter;
         if (presenter is null)
         {
             Log.Error("[GameModule] " + text);

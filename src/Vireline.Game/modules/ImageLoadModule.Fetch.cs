@@ -17,8 +17,8 @@ public interface IImageFetch : IDisposable
 
 public sealed partial class ImageLoadModule
 {
-    /// <summary>Starts a fetch of a URL (http, https or file); replaced by tests to control timing.</summary>
-    public static Func<string, IImageFetch> FetchFactory { get; set; } = url => new WebImageFetch(url);
+    /// <summary>Starts a fetch of a URL (http, https or file) through the engine's texture download.</summary>
+    internal static IImageFetch FetchFromWeb(string url) => new WebImageFetch(url);
 
     /// <summary>The engine's texture download, producing a non-readable texture, with the thumbnail's body limit.</summary>
     private sealed class WebImageFetch : IImageFetch

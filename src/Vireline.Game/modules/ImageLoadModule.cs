@@ -46,8 +46,8 @@ public sealed partial class ImageLoadModule : Singleton<ImageLoadModule>
 
     private void BindHooks()
     {
-        PlayerModule.RemoveTextureHook = RemoveTexture;
-        PaintServices.ClearImageCache = ClearAll;
+        GameServices.Current.RemoveTexture = RemoveTexture;
+        GameServices.Current.ClearImageCache = ClearAll;
     }
 
     /// <summary>The requesters' entry point: answers from the pool or queues a load.</summary>
@@ -183,7 +183,7 @@ public sealed partial class ImageLoadModule : Singleton<ImageLoadModule>
             }
             var source = sources[chosen];
             var url = source.file is not null ? FileUrl(source.file) : source.url!;
-            fetch = FetchFactory(url);
+            fetch = GameServices.Current.FetchImage(url);
             while (!fetch.isDone) yield return null;
 
             if (!fetch.isError)

@@ -39,7 +39,7 @@ public sealed class LocaleModule : Singleton<LocaleModule>
     {
         if (isInited) return;
         LoadAllLocaleConfig();
-        StringExtension.Resolver = GetLocale;
+        GameServices.Current.ResolveLocale = GetLocale;
         Apply(ChosenLocale ?? LocaleOf(Application.systemLanguages));
     }
 

@@ -15,7 +15,7 @@ public sealed class MessageModule : Singleton<MessageModule>
     public void Init()
     {
         bus.Init();
-        Utility.ArchiveUtility.ReportDiskWarning = PostDiskWarning;
+        GameServices.Current.ReportDiskWarning = PostDiskWarning;
     }
 
     /// <summary>Subscribes <paramref name="handler"/> to <paramref name="name"/>.</summary>

@@ -16,18 +16,15 @@ public interface IPicturePreparation
     void Prioritise(string level, bool opening);
 }
 
-/// <summary>The running preparation, if any: a static place the game asks before it fetches a picture.</summary>
+/// <summary>What the game asks of the running preparation (<see cref="GameServices.PicturePreparation"/>), if any, before it fetches a picture.</summary>
 public static class PicturePreparation
 {
-    /// <summary>The preparation in progress; null when every picture exists (or the content is remote).</summary>
-    public static IPicturePreparation? Current { get; set; }
-
     /// <summary>Whether <paramref name="level"/> is still being prepared.</summary>
-    public static bool IsPending(string? level) => !string.IsNullOrEmpty(level) && (Current?.IsPending(level) ?? false);
+    public static bool IsPending(string? level) => !string.IsNullOrEmpty(level) && (GameServices.Current.PicturePreparation?.IsPending(level) ?? false);
 
     /// <summary>Moves a pending picture up the queue; nothing for one that is ready.</summary>
     public static void Prioritise(string level, bool opening)
     {
-        if (IsPending(level)) Current!.Prioritise(level, opening);
+        if (IsPending(level)) GameServices.Current.PicturePreparation!.Prioritise(level, opening);
     }
 }

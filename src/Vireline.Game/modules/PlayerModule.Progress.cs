@@ -12,8 +12,6 @@ public sealed partial class PlayerModule
     public List<string> inProgressList = new();
     /// <summary>Finished pictures.</summary>
     public List<string> finishedList = new();
-    /// <summary>Removes a level's texture from the thumbnail pool; set by the image loader.</summary>
-    public static Action<string>? RemoveTextureHook { get; set; }
 
     /// <summary>Records a percentage of 1 to 99 for a picture and lists it as in progress; other values are ignored.</summary>
     public void UpdateLevelProgress(string level, int progress)
@@ -68,7 +66,7 @@ public sealed partial class PlayerModule
         finishedList.Remove(level);
         if (delCache) ArchiveUtility.DelDir(CacheDir + level);
         ArchiveUtility.DelDir(PngDir + level);
-        RemoveTextureHook?.Invoke(level);
+        GameServices.Current.RemoveTexture?.Invoke(level);
     }
 
     /// <summary>The pictures in progress (the list itself).</summary>

@@ -43,7 +43,7 @@ public sealed class PrefabModule : Singleton<PrefabModule>
             bundle.Unload();
         }
         isInited = true;
-        GameModule.WarningDialogPresenter = (parent, desc, reopen) => PopWarningDialog(parent, desc, reopen);
+        GameServices.Current.WarningDialogPresenter = (parent, desc, reopen) => PopWarningDialog(parent, desc, reopen);
     }
 
     /// <summary>The bundle texture named <paramref name="n"/>, or null.</summary>

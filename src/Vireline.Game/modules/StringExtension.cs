@@ -3,13 +3,10 @@ namespace Vireline.Module;
 /// <summary>Looks up the text the player reads by its locale key.</summary>
 public static class StringExtension
 {
-    /// <summary>The lookup of the string tables; set by the localisation module, the key itself until then.</summary>
-    public static Func<string, string>? Resolver { get; set; }
-
     /// <summary>The localised text of <paramref name="key"/>, or the key when there is no text for it.</summary>
     public static string ToLocale(this string key)
     {
-        var resolver = Resolver;
+        var resolver = GameServices.Current.ResolveLocale;
         if (resolver == null) return key;
         try { return resolver(key) ?? key; }
         catch (Exception) { return key; }

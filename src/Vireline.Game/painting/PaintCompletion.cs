@@ -43,15 +43,15 @@ public sealed class PaintCompletion : PaintComponent
             cam.TweenOrthoSize(view, 1.2f).OnComplete(FinishShow);
         }
         else FinishShow();
-        PaintServices.ReportLevelComplete(s.level, s.paintProgress?.usedTime ?? 0, s.paintProgress?.usedTips ?? 0);
+        GameServices.Current.ReportLevelComplete(s.level, s.paintProgress?.usedTime ?? 0, s.paintProgress?.usedTips ?? 0);
     }
 
     /// <summary>The second half of completion: the ending panel, fireworks, the replay.</summary>
     public void FinishShow()
     {
         screen.paintUICtrl?.SetFinishEnd();
-        PaintServices.PlaySfx("fireworks", false);
-        PaintServices.PopWinfx(screen.paintFlowCtrl is not null ? screen.paintFlowCtrl.transform : screen.transform);
+        GameServices.Current.PlaySfx("fireworks", false);
+        GameServices.Current.PopWinfx(screen.paintFlowCtrl is not null ? screen.paintFlowCtrl.transform : screen.transform);
         screen.StartRoutine(ReplayAnimationCoroutine());
     }
 

@@ -91,9 +91,6 @@ public sealed class PaintCtrl : Behaviour
         Keys = new PaintKeys(this, Session);
     }
 
-    /// <summary>Source of "now" for time spent (tests move it).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     // ---- the session's state, as the scene and tests know it -------------------------------------
 
     /// <summary>Level name of the open picture.</summary>
@@ -231,7 +228,7 @@ public sealed class PaintCtrl : Behaviour
         int usedTime = Session.paintProgress?.usedTime ?? -1;
         int usedTips = Session.paintProgress?.usedTips ?? -1;
         ClearBuffer();
-        PaintServices.ReportLevelQuit(Session.level, PlayerModule.Instance?.GetLevelProgress(Session.level) ?? 0, usedTime, usedTips);
+        GameServices.Current.ReportLevelQuit(Session.level, PlayerModule.Instance?.GetLevelProgress(Session.level) ?? 0, usedTime, usedTips);
     }
 
     /// <summary>Stops the screen's routines and frees the records, the engine and every texture.</summary>

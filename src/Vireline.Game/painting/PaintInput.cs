@@ -155,7 +155,7 @@ public sealed class PaintInput : PaintComponent
         float colourProgress = screen.Loader.PaintProgressOfSketch(colourId);
         s.sketchProgressDict[colourId] = colourProgress;
 
-        var now = PaintCtrl.Now();
+        var now = GameServices.Current.Now();
         int seconds = (int)(now - s.enterTime).TotalSeconds;
         if (seconds > 0)
         {
@@ -177,10 +177,10 @@ public sealed class PaintInput : PaintComponent
         if (colourProgress > 0.9999f)
         {
             screen.DisableTouch();
-            if (GameModule.Instance?.enbaleVibrate == true) PaintServices.Vibrate(200);
+            if (GameModule.Instance?.enbaleVibrate == true) GameServices.Current.Vibrate(200);
             int pre = s.curSketchIndex;
             if (pre + 1 >= n) s.curSketchIndex = pre - 1;
-            PaintServices.PlaySfx("color_complete", false);
+            GameServices.Current.PlaySfx("color_complete", false);
             s.curSketchList.RemoveAt(pre);
             void Done(bool animated)
             {

@@ -331,7 +331,7 @@ public sealed class PaintLoader : PaintComponent
             screen.paintEffectCtrl.frameOffset = new Vector2(w * 0.5f - w / 2 - 0.5f, h * 0.5f - h / 2 - 0.5f);
         screen.sketchCellControl?.Init(s.curSketchList, s.paintMarkData!, s.paintProgress!);
         screen.Painting.SelectFirstHighlight();
-        s.enterTime = PaintCtrl.Now();
+        s.enterTime = GameServices.Current.Now();
         var player = PlayerModule.Instance;
         player?.AddEnterLevelCount();
         screen.paintUICtrl?.Init(s.paintMarkData!.ZoneCount);
@@ -340,11 +340,11 @@ public sealed class PaintLoader : PaintComponent
         ClearCache();
         s.isInited = true;
         screen.StartRoutine(ReleaseLoadingGarbage());
-        PaintServices.ReportLevelStart(s.level, player?.GetLevelProgress(s.level) ?? 0, s.paintProgress!.usedTime, s.paintProgress.usedTips);
+        GameServices.Current.ReportLevelStart(s.level, player?.GetLevelProgress(s.level) ?? 0, s.paintProgress!.usedTime, s.paintProgress.usedTips);
         var gm = GameModule.Instance;
         if (gm is not null && gm.firstEnterLevel)
         {
-            PaintServices.ReportFirstLevelStart(s.level);
+            GameServices.Current.ReportFirstLevelStart(s.level);
             gm.OnEnterLevel();
         }
     }

@@ -15,19 +15,13 @@ public static class PictureExport
     /// <summary>JPEG quality of saved pictures.</summary>
     public const int JpegQuality = 92;
 
-    /// <summary>Overrides the pictures folder (tests); null uses the XDG pictures folder.</summary>
-    public static string? PicturesFolderOverride { get; set; }
-
-    /// <summary>Runs an external program with arguments and optional standard input; false when it cannot run (tests replace it).</summary>
-    public static Func<string, string[], byte[]?, bool> RunTool { get; set; } = DefaultRunTool;
-
     /// <summary>
     /// The user's pictures folder: $XDG_PICTURES_DIR, else the user-dirs file's entry, else ~/Pictures;
     /// "Pictures" inside the data folder when <c>--data-dir</c> gave one, so a run with its own data folder
     /// never writes into the player's home.
     /// </summary>
     public static string PicturesFolder() =>
-        !string.IsNullOrEmpty(PicturesFolderOverride) ? PicturesFolderOverride : Application.picturesPath;
+        GameServices.Current.PicturesFolderOverride is { Length: > 0 } folder ? folder : Application.picturesPath;
 
     /// <summary>
     /// The title a player knows a picture by, from its name: an imported picture's own file name
@@ -139,7 +133,7 @@ public static class PictureExport
         {
             var bytes = File.ReadAllBytes(savedPath);
             byte[]? png = TextureCodec.TryDecode(bytes, out var image) ? TextureCodec.EncodePng(image.width, image.height, image.rgba) : null;
-            if (png is not null && RunTool("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i" }, png))
+            if (png is not null && GameServices.Current.RunTool("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i" }, png))
                 result |= ShareResult.ImageOnClipboard;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -152,10 +146,11 @@ public static class PictureExport
             result |= ShareResult.PathOnClipboard;
         }
         var folder = Path.GetDirectoryName(savedPath);
-        if (!string.IsNullOrEmpty(folder) && RunTool("xdg-open", new[] { folder }, null)) result |= ShareResult.FolderRevealed;
+        if (!string.IsNullOrEmpty(folder) && GameServices.Current.RunTool("xdg-open", new[] { folder }, null)) result |= ShareResult.FolderRevealed;
         return result;
     }
 
+    /// <summary>Runs <paramref name="tool"/> with an argument list and optional standard input; false when it cannot run.</summary>
     internal static bool DefaultRunTool(string tool, string[] args, byte[]? stdin)
     {
         try

@@ -17,9 +17,6 @@ public static class LinksUtility
     /// <summary>The feedback mail's body.</summary>
     public const string FeedbackBody = "You and your opinions are important to us.Please share with us so that we can make our game better.Thank you.";
 
-    /// <summary>Opens an address; replaced in tests so nothing is really opened.</summary>
-    public static Func<string, bool> opener { get; set; } = Application.OpenURL;
-
     /// <summary>
     /// The store page: the web page the deployment's settings name, or null when they name none (a
     /// "market:" store address has nothing to open it on a desktop, so it counts as none).
@@ -87,7 +84,7 @@ public static class LinksUtility
 
     private static bool Open(string url)
     {
-        if (opener(url)) return true;
+        if (GameServices.Current.OpenUrl(url)) return true;
         Log.Warning("[LinksUtility] nothing opened '" + url + "'");
         return false;
     }

@@ -102,8 +102,8 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
         FaultTableTests.SeedProgress();
         var before = FaultTableTests.Kept(rig);
         var ownSite = EmbeddedSite.SiteFolder(Application.persistentDataPath);
-        var savedPacker = PictureImport.Packer;
-        PictureImport.Packer = new PictureImportPacker(ownSite, size: 128);
+        var savedPacker = GameServices.Current.PictureImportPacker;
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(ownSite, size: 128);
         try
         {
             var path = Make(row, rig.temp.Path);
@@ -140,7 +140,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            PictureImport.Packer = savedPacker;
+            GameServices.Current.PictureImportPacker = savedPacker;
         }
     }
 

@@ -37,7 +37,7 @@ internal sealed class GameRig : IDisposable
         Preferences.UseStore(new PreferenceStore(temp["prefs/preferences.json"]));
         var settings = DeploymentSettings.Load(WriteSettings(origin, timeoutSeconds), new List<string>());
         DeploymentSettings.Current = settings;
-        GameModule.WarningDialogPresenter = (_, text, relaunch) => dialogs.Add((text, relaunch));
+        GameServices.Current.WarningDialogPresenter = (_, text, relaunch) => dialogs.Add((text, relaunch));
         SceneManager.RegisterScene(0, () =>
         {
             scenes.Add("launch");
@@ -46,7 +46,6 @@ internal sealed class GameRig : IDisposable
         SceneManager.RegisterScene(1, () => scenes.Add("gallery"));
         PaintScene.Register();
         SceneManager.RegisterScene(2, () => { scenes.Add("painting"); PaintScene.Build(); });
-        PaintServices.Reset();
     }
 
     public string DataDir { get; }

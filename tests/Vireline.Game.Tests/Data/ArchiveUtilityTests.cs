@@ -10,18 +10,17 @@ namespace Vireline.Game.Tests.Data;
 public sealed class ArchiveUtilityTests : IDisposable
 {
     private readonly TempDir temp = new();
-    private readonly Action savedHook = ArchiveUtility.ReportDiskWarning;
     private int warnings;
 
     public ArchiveUtilityTests()
     {
         DeploymentSettings.Current = DeploymentSettings.Defaults();
-        ArchiveUtility.ReportDiskWarning = () => warnings++;
+        GameServices.Current.ReportDiskWarning = () => warnings++;
     }
 
     public void Dispose()
     {
-        ArchiveUtility.ReportDiskWarning = savedHook;
+        GameServices.Reset();
         DeploymentSettings.Current = DeploymentSettings.Defaults();
         temp.Dispose();
     }

@@ -13,24 +13,19 @@ public sealed class FileChooserFlowTests : IDisposable
 {
     private readonly UiFixture ui = new();
     private readonly ExtrasFixture.TempFolder tmp = ExtrasFixture.Temp();
-    private readonly Func<string?> savedLocate = FileChooser.Locate;
-    private readonly Func<bool> savedPortal = FileChooser.PortalPresent;
 
     public FileChooserFlowTests()
     {
         // The chooser programs are what these cases try; the portal has its own tests.
-        FileChooser.PortalPresent = () => false;
-        PictureImport.Packer = new PictureImportPacker(tmp.File("site"), size: 160);
+        GameServices.Current.PortalPresent = () => false;
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(tmp.File("site"), size: 160);
         MessageModule.Instance!.Init();
         GameModule.Instance!.uiCanvasTrans = ui.canvasTrans;
     }
 
     public void Dispose()
     {
-        FileChooser.Locate = savedLocate;
-        FileChooser.PortalPresent = savedPortal;
         ImportWindowCtrl.Current?.Close();
-        PictureImport.Packer = null;
         if (GameModule.Exists) GameModule.Instance!.uiCanvasTrans = null;
         ui.Dispose();
         tmp.Dispose();
@@ -64,7 +59,7 @@ public sealed class FileChooserFlowTests : IDisposable
         // Quotes, spaces and a command substitution in the name stay part of the path.
         var png = Png("my \"own\" $(touch pwned) picture.png");
         var chooser = FakeChooser(program, png, 0);
-        FileChooser.Locate = () => chooser;
+        GameServices.Current.LocateFileChooser = () => chooser;
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         Assert.NotNull(window.chooseBtn);
         // The path field stays beside the button, for a path typed or pasted.
@@ -87,7 +82,7 @@ public sealed class FileChooserFlowTests : IDisposable
     public void Cancelling_the_chooser_leaves_the_window_waiting_for_a_file()
     {
         var chooser = FakeChooser("zenity", "", 1);
-        FileChooser.Locate = () => chooser;
+        GameServices.Current.LocateFileChooser = () => chooser;
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         window.ChooseFile();
         ui.game.RunUntil(() => !window.choosing, 20);
@@ -101,7 +96,7 @@ public sealed class FileChooserFlowTests : IDisposable
     public void A_chooser_that_cannot_run_gives_way_to_the_path_field()
     {
         var chooser = FakeChooser("zenity", "", 255);
-        FileChooser.Locate = () => chooser;
+        GameServices.Current.LocateFileChooser = () => chooser;
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         window.ChooseFile();
         ui.game.RunUntil(() => !window.choosing, 20);
@@ -115,7 +110,7 @@ public sealed class FileChooserFlowTests : IDisposable
     [Fact]
     public void Without_a_chooser_a_pasted_file_address_is_taken_as_its_path()
     {
-        FileChooser.Locate = () => null;
+        GameServices.Current.LocateFileChooser = () => null;
         var png = Png("pasted.png");
         var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
         Assert.Null(window.chooseBtn);
@@ -135,29 +130,25 @@ public sealed class FileChooserFlowTests : IDisposable
     {
         var png = Png("from portal.png");
         var asked = new List<string>();
-        FileChooser.PortalPresent = () => true;
-        FileChooser.Locate = () => null;
-        FileChooser.PortalOpen = title => { asked.Add(title); return Task.FromResult<string?>(png); };
-        try
-        {
-            var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
-            Assert.True(window.chooseBtn!.screenObject.activeSelf);
-            window.ChooseFile();
-            ui.game.RunUntil(() => !window.choosing, 20);
-            Assert.Equal(png, window.path);
-            Assert.Equal([ImportWindowCtrl.Title], asked);
-            window.Close();
+        GameServices.Current.PortalPresent = () => true;
+        GameServices.Current.LocateFileChooser = () => null;
+        GameServices.Current.PortalOpen = title => { asked.Add(title); return Task.FromResult<string?>(png); };
+        var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+        Assert.True(window.chooseBtn!.screenObject.activeSelf);
+        window.ChooseFile();
+        ui.game.RunUntil(() => !window.choosing, 20);
+        Assert.Equal(png, window.path);
+        Assert.Equal([ImportWindowCtrl.Title], asked);
+        window.Close();
 
-            // The portal fails (no dialog could be shown): the chooser program is asked instead.
-            var other = Png("from program.png");
-            var chooser = FakeChooser("zenity", other, 0);
-            FileChooser.Locate = () => chooser;
-            FileChooser.PortalOpen = _ => Task.FromException<string?>(new InvalidOperationException("no dialog"));
-            var again = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
-            again.ChooseFile();
-            ui.game.RunUntil(() => !again.choosing, 20);
-            Assert.Equal(other, again.path);
-        }
-        finally { FileChooser.PortalOpen = title => FileChooserPortal.OpenFileAsync(title); }
+        // The portal fails (no dialog could be shown): the chooser program is asked instead.
+        var other = Png("from program.png");
+        var chooser = FakeChooser("zenity", other, 0);
+        GameServices.Current.LocateFileChooser = () => chooser;
+        GameServices.Current.PortalOpen = _ => Task.FromException<string?>(new InvalidOperationException("no dialog"));
+        var again = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+        again.ChooseFile();
+        ui.game.RunUntil(() => !again.choosing, 20);
+        Assert.Equal(other, again.path);
     }
 }

@@ -12,7 +12,6 @@ public sealed class FileChooserPortalTests : IDisposable
 {
     private readonly Process daemon;
     private readonly string address;
-    private readonly Func<string?> savedAddress = FileChooserPortal.Address;
 
     public FileChooserPortalTests()
     {
@@ -20,12 +19,12 @@ public sealed class FileChooserPortalTests : IDisposable
         foreach (var a in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1" }) info.ArgumentList.Add(a);
         daemon = Process.Start(info)!;
         address = daemon.StandardOutput.ReadLine()!.Trim();
-        FileChooserPortal.Address = () => address;
+        GameServices.Current.SessionBusAddress = () => address;
     }
 
     public void Dispose()
     {
-        FileChooserPortal.Address = savedAddress;
+        GameServices.Reset();
         if (!daemon.HasExited) daemon.Kill();
         daemon.WaitForExit(5000);
         daemon.Dispose();
@@ -127,7 +126,7 @@ public sealed class FileChooserPortalTests : IDisposable
     [Fact]
     public async Task Without_a_session_bus_the_call_fails_and_nothing_hangs()
     {
-        FileChooserPortal.Address = () => null;
+        GameServices.Current.SessionBusAddress = () => null;
         Assert.False(FileChooserPortal.IsPresent());
         await Assert.ThrowsAsync<InvalidOperationException>(() => FileChooserPortal.OpenFileAsync("t"));
     }

@@ -14,20 +14,17 @@ public sealed class ImportWindowFlowTests : IDisposable
     private readonly UiFixture ui = new();
     private readonly ExtrasFixture.TempFolder tmp = ExtrasFixture.Temp();
     private readonly List<string> opened = new();
-    private readonly Action<string> previousOpen = ImportWindowCtrl.OpenLevel;
 
     public ImportWindowFlowTests()
     {
-        PictureImport.Packer = new PictureImportPacker(tmp.File("site"), size: 160);
-        ImportWindowCtrl.OpenLevel = opened.Add;
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(tmp.File("site"), size: 160);
+        GameServices.Current.OpenImportedLevel = opened.Add;
         MessageModule.Instance!.Init();
         GameModule.Instance!.uiCanvasTrans = ui.canvasTrans;
     }
 
     public void Dispose()
     {
-        ImportWindowCtrl.OpenLevel = previousOpen;
-        PictureImport.Packer = null;
         if (GameModule.Exists) GameModule.Instance!.uiCanvasTrans = null;
         ui.Dispose();
         tmp.Dispose();

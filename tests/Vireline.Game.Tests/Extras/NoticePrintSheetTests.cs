@@ -16,13 +16,9 @@ public sealed class NoticePrintSheetTests : IDisposable
 {
     private readonly GalleryHarness g = new();
 
-    public NoticePrintSheetTests() => PictureExport.PicturesFolderOverride = g.game.temp["pictures"];
+    public NoticePrintSheetTests() => GameServices.Current.PicturesFolderOverride = g.game.temp["pictures"];
 
-    public void Dispose()
-    {
-        PictureExport.PicturesFolderOverride = null;
-        g.Dispose();
-    }
+    public void Dispose() => g.Dispose();
 
     // The picture's package in the cache, as a download leaves it.
     private static void CachePackage(string level, PictureLayers layers)

@@ -17,12 +17,12 @@ public sealed class PictureImportTests : IDisposable
     public PictureImportTests()
     {
         site = tmp.File("site");
-        PictureImport.Packer = new PictureImportPacker(site, size: 192);
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(site, size: 192);
     }
 
     public void Dispose()
     {
-        PictureImport.Packer = null;
+        GameServices.Reset();
         tmp.Dispose();
     }
 

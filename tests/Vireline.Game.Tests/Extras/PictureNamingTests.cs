@@ -50,8 +50,8 @@ public sealed class PictureNamingTests
     public void With_a_data_folder_the_pictures_go_under_it_and_never_into_the_home()
     {
         using var temp = new TempDir();
-        var saved = PictureExport.PicturesFolderOverride;
-        PictureExport.PicturesFolderOverride = null;
+        var saved = GameServices.Current.PicturesFolderOverride;
+        GameServices.Current.PicturesFolderOverride = null;
         try
         {
             Application.UseDataDirectory(temp["data"]);
@@ -61,7 +61,7 @@ public sealed class PictureNamingTests
         finally
         {
             Application.UseDataDirectory(null);
-            PictureExport.PicturesFolderOverride = saved;
+            GameServices.Current.PicturesFolderOverride = saved;
         }
     }
 

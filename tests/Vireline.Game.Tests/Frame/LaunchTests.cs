@@ -17,7 +17,6 @@ public sealed class LaunchTests : IDisposable
     private readonly GameHarness game;
     private readonly List<(LogLevel level, string line)> log = new();
     private readonly Action<LogLevel, string> sink;
-    private readonly Func<NetworkReachability> savedReachability = LaunchCtrl.reachability;
     private int launchStarts;
 
     public LaunchTests()
@@ -26,10 +25,10 @@ public sealed class LaunchTests : IDisposable
         sink = (level, line) => log.Add((level, line));
         Log.AddSink(sink);
         Application.UseStreamingAssetsFolder(TestBundle.ShippedStreamingAssets);
-        GameModule.WarningDialogPresenter = null;
+        GameServices.Current.WarningDialogPresenter = null;
         AnalyticsService.Reset();
         SocialService.Reset();
-        LaunchCtrl.reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        GameServices.Current.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         SceneManager.RegisterScene(0, () =>
         {
             game.launches.Add("launch");
@@ -43,7 +42,6 @@ public sealed class LaunchTests : IDisposable
 
     public void Dispose()
     {
-        LaunchCtrl.reachability = savedReachability;
         Log.RemoveSink(sink);
         Application.UseSystemLanguage(null);
         Text.defaultLanguage = null;
@@ -64,7 +62,7 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void Without_a_network_the_launch_shows_the_localised_warning_and_goes_no_further()
     {
-        LaunchCtrl.reachability = () => NetworkReachability.NotReachable;
+        GameServices.Current.Reachability = () => NetworkReachability.NotReachable;
         Application.UseSystemLanguage(SystemLanguage.Japanese);
         SceneManager.LoadScene(0);
         game.app.StepSeconds(1f);
@@ -146,7 +144,7 @@ public sealed class LaunchTests : IDisposable
     [InlineData(0f, 1f)]
     public void Large_screens_fit_the_launch_canvas_to_the_reference_height(float dpi, float match)
     {
-        LaunchCtrl.reachability = () => NetworkReachability.NotReachable;
+        GameServices.Current.Reachability = () => NetworkReachability.NotReachable;
         game.app.Dpi = dpi;
         SceneManager.LoadScene(0);
         game.app.StepFrames(2);

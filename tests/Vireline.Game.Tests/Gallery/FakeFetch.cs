@@ -44,14 +44,14 @@ internal sealed class FakeFetch : IImageFetch
 /// <summary>Installs <see cref="FakeFetch"/> as the loader's fetch and puts the real one back after.</summary>
 internal sealed class FakeFetcher : IDisposable
 {
-    private readonly Func<string, IImageFetch> saved = ImageLoadModule.FetchFactory;
+    private readonly Func<string, IImageFetch> saved = GameServices.Current.FetchImage;
     public readonly List<FakeFetch> started = new();
     public readonly List<string> events;
 
     public FakeFetcher(List<string> events)
     {
         this.events = events;
-        ImageLoadModule.FetchFactory = url =>
+        GameServices.Current.FetchImage = url =>
         {
             var f = new FakeFetch(url);
             started.Add(f);
@@ -72,7 +72,7 @@ internal sealed class FakeFetcher : IDisposable
     /// <summary>The latest fetch described as <paramref name="what"/>.</summary>
     public FakeFetch For(string what) => started.Last(f => Describe(f.url) == what);
 
-    public void Dispose() => ImageLoadModule.FetchFactory = saved;
+    public void Dispose() => GameServices.Current.FetchImage = saved;
 }
 
 /// <summary>Small PNG files for the loader tests.</summary>

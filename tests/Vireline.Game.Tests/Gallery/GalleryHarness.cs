@@ -21,8 +21,6 @@ internal sealed class GalleryHarness : IDisposable
     public readonly List<string> painted = new();
     public readonly List<(string title, string body)> delivered = new();
     public readonly List<string> opened = new();
-    private readonly Func<NetworkReachability> savedReachability = LaunchCtrl.reachability;
-    private readonly Func<string, bool> savedOpener = LinksUtility.opener;
     public readonly List<string> errors = new();
     private readonly Action<LogLevel, string> sink;
     public DateTime utc = new(2026, 3, 7, 9, 0, 0, DateTimeKind.Utc);
@@ -36,15 +34,15 @@ internal sealed class GalleryHarness : IDisposable
         sink = (level, line) => { if (level != LogLevel.Info) lock (errors) errors.Add(line); };
         Log.AddSink(sink);
         Application.UseStreamingAssetsFolder(TestBundle.ShippedStreamingAssets);
-        GameModule.WarningDialogPresenter = null;
+        GameServices.Current.WarningDialogPresenter = null;
         AnalyticsService.Reset();
         SocialService.Reset();
         DesktopNotifications.Reset();
-        DesktopNotifications.Deliver = (t, b) => { delivered.Add((t, b)); return true; };
-        DesktopNotifications.Now = () => new DateTime(2026, 3, 7, 10, 30, 0);
-        GalleryFlowCtrl.UtcNow = () => utc;
-        LinksUtility.opener = url => { opened.Add(url); return true; };
-        LaunchCtrl.reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        GameServices.Current.DeliverNotification = (t, b) => { delivered.Add((t, b)); return true; };
+        GameServices.Current.Now = () => new DateTime(2026, 3, 7, 10, 30, 0);
+        GameServices.Current.UtcNow = () => utc;
+        GameServices.Current.OpenUrl = url => { opened.Add(url); return true; };
+        GameServices.Current.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         SceneManager.RegisterScene(0, () => GameScenes.Build(GameScenes.Names[0]));
         SceneManager.RegisterScene(1, () => GameScenes.Build(GameScenes.Names[1]));
         SceneManager.RegisterScene(2, () =>
@@ -105,10 +103,6 @@ internal sealed class GalleryHarness : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        LaunchCtrl.reachability = savedReachability;
-        LinksUtility.opener = savedOpener;
-        GalleryFlowCtrl.UtcNow = () => DateTime.UtcNow;
-        DesktopNotifications.Reset();
         Application.UseSystemLanguage(null);
         Text.defaultLanguage = null;
         Tweens.KillAll();

@@ -316,7 +316,7 @@ public sealed class ImageLoadQueueTests : IDisposable
         r.Show("R");
         var tex = fetcher.For("server R").Succeed();
         Frames();
-        PlayerModule.RemoveTextureHook!("R");
+        GameServices.Current.RemoveTexture!("R");
         Assert.True(tex.IsDestroyed);
         Assert.False(loader.IsInPool("R"));
         Assert.False(loader.IsInHash("R"));

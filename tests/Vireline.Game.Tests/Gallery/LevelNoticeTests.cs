@@ -17,14 +17,12 @@ public sealed class LevelNoticeTests : IDisposable
 
     public LevelNoticeTests()
     {
-        PictureExport.PicturesFolderOverride = g.game.temp["pictures"];
-        PictureExport.RunTool = (tool, _, _) => { tools.Add(tool); return true; };
+        GameServices.Current.PicturesFolderOverride = g.game.temp["pictures"];
+        GameServices.Current.RunTool = (tool, _, _) => { tools.Add(tool); return true; };
     }
 
     public void Dispose()
     {
-        PictureExport.PicturesFolderOverride = null;
-        PictureExport.RunTool = PictureExport.DefaultRunTool;
         g.Dispose();
     }
 

@@ -18,20 +18,17 @@ namespace Vireline.Game.Tests.Gallery;
 public sealed class MyPicturesFlowTests : IDisposable
 {
     private readonly GalleryHarness g = new();
-    private readonly Func<string?> savedLocate = FileChooser.Locate;
     private readonly string site;
 
     public MyPicturesFlowTests()
     {
         site = EmbeddedSite.SiteFolder(Application.persistentDataPath);
-        PictureImport.Packer = new PictureImportPacker(site, size: 160);
-        FileChooser.Locate = () => null;
+        GameServices.Current.PictureImportPacker = new PictureImportPacker(site, size: 160);
+        GameServices.Current.LocateFileChooser = () => null;
     }
 
     public void Dispose()
     {
-        FileChooser.Locate = savedLocate;
-        PictureImport.Packer = null;
         ImportWindowCtrl.Current?.Close();
         g.Dispose();
     }
@@ -135,7 +132,7 @@ public sealed class MyPicturesFlowTests : IDisposable
     [Fact]
     public void The_own_pictures_are_listed_again_from_the_data_folder_when_the_stored_list_and_cache_are_gone()
     {
-        var packer = (PictureImportPacker)PictureImport.Packer!;
+        var packer = (PictureImportPacker)GameServices.Current.PictureImportPacker!;
         var level = packer.Pack(Png("kept.png"), 12, _ => { }, CancellationToken.None);
         g.Launch();
         Assert.Equal(MyPicturesLibrary.Category, Nav().data[0].n);
@@ -146,7 +143,7 @@ public sealed class MyPicturesFlowTests : IDisposable
     [Fact]
     public void An_own_picture_has_progress_works_entries_notices_and_deletion_like_any_other()
     {
-        var packer = (PictureImportPacker)PictureImport.Packer!;
+        var packer = (PictureImportPacker)GameServices.Current.PictureImportPacker!;
         var level = packer.Pack(Png("like.png"), 12, _ => { }, CancellationToken.None);
         var flow = g.Launch();
         foreach (var n in GalleryHarness.Live<FirstLevelNotify>()) n.HideForce();

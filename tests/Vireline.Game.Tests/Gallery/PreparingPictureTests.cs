@@ -44,12 +44,11 @@ public sealed class PreparingThumbnailTests : IDisposable
         fetcher = new FakeFetcher(events);
         loader = ImageLoadModule.Instance!;
         loader.Init();
-        PicturePreparation.Current = preparation;
+        GameServices.Current.PicturePreparation = preparation;
     }
 
     public void Dispose()
     {
-        PicturePreparation.Current = null;
         fetcher.Dispose();
         game.Dispose();
     }
@@ -145,11 +144,10 @@ public sealed class PreparingPaintingTests : IDisposable
     private readonly PaintHarness h = new();
     private readonly ScriptedPreparation preparation = new();
 
-    public PreparingPaintingTests() => PicturePreparation.Current = preparation;
+    public PreparingPaintingTests() => GameServices.Current.PicturePreparation = preparation;
 
     public void Dispose()
     {
-        PicturePreparation.Current = null;
         h.Dispose();
     }
 

@@ -146,7 +146,7 @@ public sealed class TexturePoolTests : IDisposable
     public void The_painting_scene_hook_empties_the_pool()
     {
         var t = pool.AddTexture("A", Tex("A"));
-        Vireline.GamePlay.PaintServices.ClearImageCache();
+        GameServices.Current.ClearImageCache();
         Assert.True(t.IsDestroyed);
     }
 }

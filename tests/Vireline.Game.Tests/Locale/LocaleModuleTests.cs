@@ -156,7 +156,7 @@ public sealed class LocaleModuleTests : IDisposable
     [Fact]
     public void Before_init_a_key_reads_as_itself()
     {
-        StringExtension.Resolver = null;
+        GameServices.Current.ResolveLocale = null;
         Assert.Equal("NETWORK_WARNING", "NETWORK_WARNING".ToLocale());
     }
 

@@ -28,7 +28,7 @@ internal sealed class GameHarness : IDisposable
         var settings = DeploymentSettings.Defaults();
         settings.TrySetContentOrigin(origin ?? "http://127.0.0.1:9", out _);
         DeploymentSettings.Current = settings;
-        GameModule.WarningDialogPresenter = (_, text, relaunch) => dialogs.Add((text, relaunch));
+        GameServices.Current.WarningDialogPresenter = (_, text, relaunch) => dialogs.Add((text, relaunch));
         SceneManager.RegisterScene(0, () => launches.Add("launch"));
         SceneManager.RegisterScene(1, () => launches.Add("gallery"));
         SceneManager.RegisterScene(2, () => launches.Add("painting"));

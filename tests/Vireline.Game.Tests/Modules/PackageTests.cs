@@ -116,8 +116,7 @@ public sealed class PackageTests : IDisposable
     {
         var good = Package("c12", "good");
         int warned = 0;
-        var savedWarning = ArchiveUtility.ReportDiskWarning;
-        ArchiveUtility.ReportDiskWarning = () => warned++;
+        GameServices.Current.ReportDiskWarning = () => warned++;
         var old = Package("c12", "old", "_line.png");
         if (where == "cached package") ArchiveUtility.SaveZip(good, PlayerModule.CacheDir + "c12", "dat");
         else site.Put("/dat/c12/c12.dat", good);
@@ -139,7 +138,6 @@ public sealed class PackageTests : IDisposable
         {
             AtomicFile.beforeRename = null;
             Vireline.Engine.WebRequest.beforeFileKept = null;
-            ArchiveUtility.ReportDiskWarning = savedWarning;
         }
         Assert.Equal(1, warned);
         Assert.False(File.Exists(LevelPackage.LineFile("c12")));

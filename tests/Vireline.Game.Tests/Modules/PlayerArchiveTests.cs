@@ -139,7 +139,7 @@ public sealed class PlayerArchiveTests : IDisposable
         var player = NewPlayer();
         player.LoadArchive();
         var removedTextures = new List<string>();
-        PlayerModule.RemoveTextureHook = removedTextures.Add;
+        GameServices.Current.RemoveTexture = removedTextures.Add;
         player.UpdateLevelProgress("c5", 30);
         player.AddOrRemoveFavList("c5");
         ArchiveUtility.SaveZip(new byte[] { 1 }, PlayerModule.CacheDir + "c5", "dat");
@@ -271,7 +271,7 @@ public sealed class PlayerArchiveTests : IDisposable
     public void A_failed_save_posts_the_localised_disk_warning()
     {
         MessageModule.Instance!.Init();
-        StringExtension.Resolver = key => key == "DISK_WARNING" ? "The disk is full" : key;
+        GameServices.Current.ResolveLocale = key => key == "DISK_WARNING" ? "The disk is full" : key;
         var texts = new List<string>();
         MessageModule.Instance.AddMessageHandler(MessageNames.WarningDialog, (_, e) => texts.Add((string)((OneEventArgs)e!).arg!));
         var player = NewPlayer();

@@ -200,7 +200,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void Five_failed_launches_relaunch_silently_and_the_sixth_shows_the_load_error()
     {
         site.Put("/a/gc/gc.dat", "x", status: 500);
-        StringExtension.Resolver = key => "«" + key + "»";
+        GameServices.Current.ResolveLocale = key => "«" + key + "»";
         var gm = GameModule.Instance!;
         for (int i = 1; i <= 5; i++)
         {

@@ -141,7 +141,7 @@ public sealed class CompletionFlowTests : IDisposable
 
         // Share puts the image on the clipboard and opens the folder when the tools exist.
         var calls = new List<string>();
-        PictureExport.RunTool = (tool, args, input) => { calls.Add(tool + (input is null ? "" : " <png")); return true; };
+        GameServices.Current.RunTool = (tool, args, input) => { calls.Add(tool + (input is null ? "" : " <png")); return true; };
         paint.paintUICtrl.OnShareBtn();
         h.game.RunUntil(() => paint.paintUICtrl.shareBtn!.interactable && calls.Count == 2);
         Assert.Equal(new[] { "xclip <png", "xdg-open" }, calls);

@@ -22,7 +22,8 @@ internal sealed class PaintHarness : IDisposable
     public PaintCtrl? paint;
     public DateTime now = new(2026, 5, 1, 10, 0, 0);
 
-    public PaintHarness(int width = 540, int height = 960)
+    /// <param name="recorders">False: sound, vibration, analytics and the celebration go to the game's own services instead of the lists.</param>
+    public PaintHarness(int width = 540, int height = 960, bool recorders = true)
     {
         game = new GameHarness(site.Origin, width, height, 96f);
         SceneManager.RegisterScene(1, () => galleryLoads++);
@@ -34,17 +35,20 @@ internal sealed class PaintHarness : IDisposable
         gm.enbaleVibrate = true;
         gm.highlight = 2;
         PlayerModule.Instance!.LoadArchive();
-        PaintServices.Reset();
-        PaintServices.PlaySfx = (n, l) => sounds.Add((n, l));
-        PaintServices.Vibrate = ms => vibrations.Add(ms);
-        PaintServices.ReportLevelStart = (l, p, t, h) => events.Add($"start {l} {p} {t} {h}");
-        PaintServices.ReportFirstLevelStart = l => events.Add($"first {l}");
-        PaintServices.ReportLevelQuit = (l, p, t, h) => events.Add($"quit {l} {p} {t} {h}");
-        PaintServices.ReportLevelComplete = (l, t, h) => events.Add($"complete {l} {t} {h}");
-        PaintServices.PopWinfx = _ => events.Add("winfx");
-        PaintCtrl.Now = () => now;
-        PictureExport.PicturesFolderOverride = game.temp["pictures"];
-        PictureExport.RunTool = (_, _, _) => false;
+        var services = GameServices.Current;
+        if (recorders)
+        {
+            services.PlaySfx = (n, l) => sounds.Add((n, l));
+            services.Vibrate = ms => vibrations.Add(ms);
+            services.ReportLevelStart = (l, p, t, h) => events.Add($"start {l} {p} {t} {h}");
+            services.ReportFirstLevelStart = l => events.Add($"first {l}");
+            services.ReportLevelQuit = (l, p, t, h) => events.Add($"quit {l} {p} {t} {h}");
+            services.ReportLevelComplete = (l, t, h) => events.Add($"complete {l} {t} {h}");
+            services.PopWinfx = _ => events.Add("winfx");
+        }
+        services.Now = () => now;
+        services.PicturesFolderOverride = game.temp["pictures"];
+        services.RunTool = (_, _, _) => false;
     }
 
     public HeadlessBackend app => game.app;
@@ -139,10 +143,6 @@ internal sealed class PaintHarness : IDisposable
 
     public void Dispose()
     {
-        PaintServices.Reset();
-        PaintCtrl.Now = () => DateTime.Now;
-        PictureExport.PicturesFolderOverride = null;
-        PictureExport.RunTool = PictureExport.DefaultRunTool;
         game.Dispose();
         site.Dispose();
     }

@@ -114,7 +114,7 @@ public sealed class PaletteAndFlowTests : IDisposable
         player.triggerPause = false;
         player.triggerCount = 2;
         int activations = 0;
-        PaintServices.ReportActivation = () => activations++;
+        GameServices.Current.ReportActivation = () => activations++;
         ReturnFromBackground();
         Assert.True(player.triggerPause);
         Assert.Equal(2, player.triggerCount);

@@ -98,21 +98,16 @@ public sealed class PopupKeyTests
     public void The_import_window_takes_typed_digits_and_enter_loads_the_typed_path()
     {
         using var ui = new UiFixture();
-        var chooser = FileChooser.Locate;
-        FileChooser.Locate = () => null;
-        try
-        {
-            var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
-            ui.app.StepFrame();
-            ui.app.Type("/no/such/1024.png");
-            ui.app.StepFrame();
-            Assert.Equal("/no/such/1024.png", window.typedPath);
-            Tap(ui, KeyCode.Return);
-            Assert.Equal("/no/such/1024.png", window.path);
-            Assert.False(window.isDestroyed);
-            Assert.True(PopupStack.Blocking);
-        }
-        finally { FileChooser.Locate = chooser; }
+        GameServices.Current.LocateFileChooser = () => null;
+        var window = ImportWindowCtrl.Open(ui.canvas.screenObject, "");
+        ui.app.StepFrame();
+        ui.app.Type("/no/such/1024.png");
+        ui.app.StepFrame();
+        Assert.Equal("/no/such/1024.png", window.typedPath);
+        Tap(ui, KeyCode.Return);
+        Assert.Equal("/no/such/1024.png", window.path);
+        Assert.False(window.isDestroyed);
+        Assert.True(PopupStack.Blocking);
     }
 
     [Fact]

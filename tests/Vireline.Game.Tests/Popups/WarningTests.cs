@@ -57,7 +57,7 @@ public sealed class WarningTests
         gm.Init();
         gm.uiCanvasTrans = ui.canvasTrans;
         gm.failCount = GameModule.MaxSilentRelaunches;
-        GameModule.WarningDialogPresenter = null;
+        GameServices.Current.WarningDialogPresenter = null;
         PrefabModule.Instance!.isInited = false;
         PrefabModule.Instance!.Init();   // sets the presenter again
         gm.PopConfigError();

@@ -11,7 +11,6 @@ namespace Vireline.Game.Tests.Services;
 public sealed class LaunchServicesTests : IDisposable
 {
     private readonly GameHarness game = new();
-    private readonly Func<NetworkReachability> savedReachability = LaunchCtrl.reachability;
 
     public LaunchServicesTests()
     {
@@ -19,14 +18,13 @@ public sealed class LaunchServicesTests : IDisposable
         AnalyticsUtility.Reset();
         AnalyticsService.Reset();
         SocialService.Reset();
-        GameModule.WarningDialogPresenter = null;
-        LaunchCtrl.reachability = () => NetworkReachability.NotReachable;
+        GameServices.Current.WarningDialogPresenter = null;
+        GameServices.Current.Reachability = () => NetworkReachability.NotReachable;
         SceneManager.RegisterScene(0, () => GameScenes.Build(GameScenes.Names[0]));
     }
 
     public void Dispose()
     {
-        LaunchCtrl.reachability = savedReachability;
         AnalyticsUtility.Reset();
         SocialService.Reset();
         AnalyticsService.Reset();

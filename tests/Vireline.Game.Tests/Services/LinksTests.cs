@@ -10,11 +10,11 @@ public sealed class LinksTests : IDisposable
     private readonly List<string> opened = new();
     private bool opens = true;
 
-    public LinksTests() => LinksUtility.opener = url => { opened.Add(url); return opens; };
+    public LinksTests() => GameServices.Current.OpenUrl = url => { opened.Add(url); return opens; };
 
     public void Dispose()
     {
-        LinksUtility.opener = Application.OpenURL;
+        GameServices.Reset();
         DeploymentSettings.Current = DeploymentSettings.Defaults();
     }
 

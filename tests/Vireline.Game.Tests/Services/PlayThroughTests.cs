@@ -12,15 +12,14 @@ namespace Vireline.Game.Tests.Services;
 [Collection(StaticStateCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
-    private readonly PaintHarness h = new();
+    private readonly PaintHarness h = new(recorders: false); // the services the game uses, not the harness's recorders
     private readonly RecordingAudioDevice device = new();
     private readonly List<long> rumbles = new();
     private readonly AnalyticsSink sink;
 
     public PlayThroughTests()
     {
-        PaintServices.Reset(); // the services the game uses, not the harness's recorders
-        PaintServices.PopWinfx = _ => { };
+        GameServices.Current.PopWinfx = _ => { };
         Audio.device = device;
         Application.UseStreamingAssetsFolder(null);
         AudioModule.Instance!.Init();
