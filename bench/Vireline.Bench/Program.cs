@@ -1,6 +1,9 @@
 using System.Reflection;
 using Vireline.Bench;
 
+// The figures run the game's code without the application: they hand the engine its identity first, as it does.
+Vireline.TestSupport.TestProduct.Use();
+
 // Every IBenchFigure in this assembly is a figure; each lives in Figures/ in a file of its own.
 var figures = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchFigure).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

@@ -133,9 +133,8 @@ public static class BundleBuilder
 
     private static void WriteZip(string path, SortedDictionary<string, byte[]> entries)
     {
-        var temp = path + ".tmp";
-        using (var fs = File.Create(temp))
-        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (name, bytes) in entries)
             {
@@ -146,11 +145,9 @@ public static class BundleBuilder
                 es.Write(bytes);
             }
         }
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(temp)))
-        {
-            File.Delete(temp); // unchanged: keep the old file and its time, so nothing downstream re-copies
-            return;
-        }
-        File.Move(temp, path, overwrite: true);
+        var zipped = ms.ToArray();
+        // Unchanged: keep the old file and its time, so nothing downstream re-copies.
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(zipped)) return;
+        Vireline.Engine.AtomicFile.WriteAllBytes(path, zipped);
     }
 }

@@ -105,16 +105,10 @@ public static class PackageWriter
     /// Writes a file by writing a temporary neighbour and moving it into place. The neighbour's name starts
     /// with a dot, which the content server never serves, so a reader sees the old file, the new one, or none.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = TemporaryNeighbour(path);
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteAtomically(string path, byte[] bytes) => Vireline.Engine.AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>The temporary file <see cref="WriteAtomically"/> writes before moving it to <paramref name="path"/>.</summary>
-    public static string TemporaryNeighbour(string path) =>
-        Path.Combine(Path.GetDirectoryName(path) ?? "", "." + Path.GetFileName(path) + TemporarySuffix + Environment.CurrentManagedThreadId);
+    public static string TemporaryNeighbour(string path) => Vireline.Engine.AtomicFile.TemporaryPath(path);
 
     /// <summary>What follows the file name in a temporary neighbour's name.</summary>
     public const string TemporarySuffix = ".tmp";

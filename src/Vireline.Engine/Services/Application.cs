@@ -11,18 +11,14 @@ namespace Vireline.Engine;
 /// </summary>
 public static partial class Application
 {
-    /// <summary>
-    /// The identity of hosts that start without the application (the content toolchain, which imports into
-    /// the game's data folder, and the test runners); the application hands its own with <see cref="UseProduct"/>.
-    /// </summary>
-    internal static ProductIdentity WithoutApplication() => new("Vireline", "org.vireline.Vireline", "vireline");
-
     private static ProductIdentity? product;
     private static string? dataDirectory;
     private static string? streamingAssetsOverride;
 
-    /// <summary>The running product's identity.</summary>
-    public static ProductIdentity productIdentity => product ??= WithoutApplication();
+    /// <summary>The running product's identity, as handed with <see cref="UseProduct"/>. The engine knows no
+    /// product of its own: asking before one was handed is a fault of the host, and throws.</summary>
+    public static ProductIdentity productIdentity => product ?? throw new InvalidOperationException(
+        "No product identity: the host hands its own with Application.UseProduct before the engine's names and folders are used.");
 
     /// <summary>The product's name, shown to the player.</summary>
     public static string productName => productIdentity.name;
@@ -30,7 +26,8 @@ public static partial class Application
     /// <summary>The application's reverse-domain identifier.</summary>
     public static string identifier => productIdentity.identifier;
 
-    /// <summary>Takes the application's identity. Call first at start-up, before the paths are used.</summary>
+    /// <summary>Takes the application's identity. Every host calls it first at start-up, before the paths are
+    /// used: the game, its content toolchain (which imports into the game's data folder) and the test runners.</summary>
     public static void UseProduct(ProductIdentity identity) => product = identity ?? throw new ArgumentNullException(nameof(identity));
 
     /// <summary>The version of the running build ("1.2.3").</summary>

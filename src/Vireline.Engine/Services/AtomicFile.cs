@@ -32,50 +32,52 @@ public static class AtomicFile
     }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws on failure, leaving the old file.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = TemporaryPath(path);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            beforeRename?.Invoke(path);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        Replace(path, bytes, static (stream, bytes) => stream.Write(bytes));
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is handed (for
+    /// encoders that write to a stream: pictures, documents, archives). Throws what the write or the disk threw,
+    /// leaving the old file and no temporary file. The bytes are flushed to disk before the rename unless
+    /// <paramref name="write"/> closed the stream itself.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write) =>
+        Replace(path, write, static (stream, write) => write(stream));
 
     /// <summary>Replaces <paramref name="path"/> with the bytes read from <paramref name="source"/>, at most <paramref name="maxBytes"/> of them.</summary>
     /// <returns>The number of bytes written.</returns>
     public static long WriteFromStream(string path, Stream source, long maxBytes)
     {
+        long written = 0;
+        Write(path, stream =>
+        {
+            var buffer = new byte[81920];
+            int read;
+            while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += read;
+                if (written > maxBytes)
+                    throw new InvalidDataException($"'{Path.GetFileName(path)}' would exceed the {maxBytes} bytes allowed.");
+                stream.Write(buffer, 0, read);
+            }
+        });
+        return written;
+    }
+
+    // The one way every write goes: a new temporary file beside the target, flushed to disk, renamed over it;
+    // on any failure the temporary file goes and the exception goes on to the caller.
+    private static void Replace<T>(string path, T state, Action<FileStream, T> write) where T : allows ref struct
+    {
         var temp = TemporaryPath(path);
         try
         {
-            long written = 0;
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var buffer = new byte[81920];
-                int read;
-                while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    written += read;
-                    if (written > maxBytes)
-                        throw new InvalidDataException($"'{Path.GetFileName(path)}' would exceed the {maxBytes} bytes allowed.");
-                    stream.Write(buffer, 0, read);
-                }
-                stream.Flush(flushToDisk: true);
+                write(stream, state);
+                if (stream.CanWrite) stream.Flush(flushToDisk: true);
             }
             beforeRename?.Invoke(path);
             File.Move(temp, path, overwrite: true);
-            return written;
         }
         catch
         {
@@ -113,7 +115,9 @@ public static class AtomicFile
     // "." + the file's name + "." + 12 hex digits + ".tmp", in the file's own folder so the rename stays on one disk.
     private static readonly Regex TemporaryName = new(@"^\..+\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant);
 
-    private static string TemporaryPath(string path)
+    /// <summary>A new name for the temporary file a write of <paramref name="path"/> goes through: beside it,
+    /// hidden (it starts with a dot), and of the form <see cref="SweepTemporaryFiles"/> removes.</summary>
+    public static string TemporaryPath(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return Path.Join(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");

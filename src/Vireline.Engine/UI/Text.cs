@@ -291,7 +291,7 @@ public sealed class Text : Graphic
         style.wrap = (wrap || wrapped) && r.width > 0;
         style.ellipsis = ellipsis && !wrapped;
         // In a right-to-left language a label starts at the right even where a line opens with digits
-        // or Latin letters ("25" under a month, "Vireline؟"), so all its lines line up on the same side;
+        // or Latin letters ("25" under a month, "Wi-Fi؟"), so all its lines line up on the same side;
         // a label wholly in Latin letters (a file path, a version) keeps its own direction.
         if (IsRightToLeftLanguage(language ?? defaultLanguage) && ReadsRightToLeftIn(textValue)) style.direction = TextDirection.RightToLeft;
         int a = (int)alignment;

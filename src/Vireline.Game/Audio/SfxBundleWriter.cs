@@ -38,9 +38,7 @@ public static class SfxBundleWriter
         var path = Path.Combine(folder, FileName);
         var bytes = Build();
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return path;
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        Vireline.Engine.AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 }

@@ -27,16 +27,15 @@ public static class PrintSheetWriter
     /// <summary>Writes the PDF to <paramref name="path"/> (through a temporary file); failures become the result.</summary>
     public static PrintSheetResult Write(PictureLayers layers, string title, string path, PaperSize paper, bool withColored, Action<float>? progress = null)
     {
-        var temp = path + ".tmp";
         try
         {
             var layout = PrintSheetLayout.For(paper, layers.lineArt.width, layers.lineArt.height, layers.mark.sketches.Count);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             int pages = 0;
-            using (var stream = File.Create(temp))
-            using (var typeface = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default)
+            AtomicFile.Write(path, stream =>
             {
+                using var typeface = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
                 var metadata = new SKDocumentPdfMetadata { Title = title, Creator = Application.productName, RasterDpi = 300 };
                 using var doc = SKDocument.CreatePdf(stream, metadata) ?? throw new InvalidOperationException("PDF output is not available");
                 var canvas = doc.BeginPage(paper.width, paper.height);
@@ -57,14 +56,12 @@ public static class PrintSheetWriter
                     pages++;
                 }
                 doc.Close();
-            }
-            File.Move(temp, path, overwrite: true);
+            });
             progress?.Invoke(1f);
             return new PrintSheetResult(true, path, pages, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Error("[PrintSheet] " + e.Message);
             return new PrintSheetResult(false, null, 0, e.Message);
         }

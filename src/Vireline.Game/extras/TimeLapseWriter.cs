@@ -41,7 +41,6 @@ public static class TimeLapseWriter
     /// <summary>Writes the GIF to <paramref name="path"/> (through a temporary file); failures become the result.</summary>
     public static TimeLapseResult Write(PictureLayers layers, IReadOnlyList<int> order, string path, Action<float>? progress = null)
     {
-        string temp = path + ".tmp";
         try
         {
             var plan = TimeLapseFrames.Build(layers, order, Size);
@@ -55,15 +54,16 @@ public static class TimeLapseWriter
                 ColorTableMode = GifColorTableMode.Global,
                 Quantizer = new PaletteQuantizer(palette, new QuantizerOptions { Dither = null, MaxColors = palette.Length }),
             };
-            using (var stream = File.Create(temp)) gif.SaveAsGif(stream, encoder);
-            progress?.Invoke(0.95f);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, stream =>
+            {
+                gif.SaveAsGif(stream, encoder);
+                progress?.Invoke(0.95f);
+            });
             progress?.Invoke(1f);
             return new TimeLapseResult(true, path, gif.Frames.Count, new FileInfo(path).Length, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Error("[TimeLapse] " + e.Message);
             return new TimeLapseResult(false, null, 0, 0, e.Message);
         }

@@ -110,9 +110,7 @@ public static class PictureExport
             var folder = AlbumFolder();
             Directory.CreateDirectory(folder);
             var target = Path.Combine(folder, FileTitle(level) + ".jpg");
-            var temp = target + ".tmp";
-            File.WriteAllBytes(temp, jpeg);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.WriteAllBytes(target, jpeg);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vireline.Engine;
+using static Vireline.Engine.UiBuild;
 
 namespace Vireline.GamePlay;
 
@@ -41,8 +42,8 @@ public sealed partial class PaintUICtrl
         var ui = root.AddComponent<PaintUICtrl>();
         var rect = canvas.rectTransform;
 
-        var card = Sprite.Create(ui.Own(RoundedRect(64, 24)), new Vector4(24, 24, 24, 24));
-        var disc = Sprite.Create(ui.Own(RoundedRect(128, 64)));
+        var card = Sprite.Create(ui.Own(RoundedRect(64, 24, "Rounded")), new Vector4(24, 24, 24, 24));
+        var disc = Sprite.Create(ui.Own(Disc(128, "Rounded")));
         var white = Sprite.Create(Texture2D.whiteTexture);
 
         // Bottom band behind the palette.
@@ -187,32 +188,9 @@ public sealed partial class PaintUICtrl
         return view;
     }
 
-    private static Button RoundButton(string name, RectTransform parent, Sprite disc, Vector2 anchor, Vector2 pos, Vector2 pivot, string glyph, float size, float side = 110)
-    {
-        var r = Element(name, parent, anchor, anchor, pivot, pos, new Vector2(side, side));
-        var image = r.screenObject.AddComponent<Image>();
-        image.sprite = disc;
-        image.color = Color.white;
-        var shadowless = r.screenObject.AddComponent<Button>();
-        shadowless.targetGraphic = image;
-        Label(r, "Glyph", glyph, size, TextAnchor.MiddleCenter, Ink);
-        return shadowless;
-    }
+    private static Button RoundButton(string name, RectTransform parent, Sprite disc, Vector2 anchor, Vector2 pos, Vector2 pivot, string glyph, float size, float side = 110) =>
+        MakeButton(Element(name, parent, anchor, anchor, pivot, pos, new Vector2(side, side)), disc, ImageType.Simple, Color.white, "Glyph", glyph, size, Ink).button;
 
-    private static RectTransform Element(string name, RectTransform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size) =>
-        RectTransform.Create(name, parent, aMin, aMax, pivot, pos, size);
-
-    private static Text Label(RectTransform parent, string name, string s, float size, TextAnchor anchor, Color color)
-    {
-        var rt = Element(name, parent, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        var t = rt.screenObject.AddComponent<Text>();
-        t.text = s;
-        t.fontSize = size;
-        t.alignment = anchor;
-        t.wrap = false;
-        t.color = color;
-        return t;
-    }
 
     // The overlay draws these textures itself; they go with it, or every visit to a picture leaks them.
     private readonly List<Texture2D> ownTextures = new();
@@ -227,23 +205,6 @@ public sealed partial class PaintUICtrl
     {
         foreach (var tex in ownTextures) tex.Destroy();
         ownTextures.Clear();
-    }
-
-    /// <summary>A white rounded square with anti-aliased corners.</summary>
-    private static Texture2D RoundedRect(int size, int radius)
-    {
-        var tex = new Texture2D(size, size) { name = "Rounded", filterMode = FilterMode.Bilinear };
-        var px = new Color32[size * size];
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            px[y * size + x] = new Color32(255, 255, 255, (byte)(255 * Math.Clamp(radius - d + 0.5f, 0f, 1f)));
-        }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>A white anti-aliased ring.</summary>

@@ -83,6 +83,23 @@ public sealed class ApplicationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void WithoutAProductTheEngineNamesNoFolderAndSaysWhy()
+    {
+        // The engine has no name of its own: a host that forgot to hand one fails loudly instead of
+        // writing under some other product's folders.
+        var field = typeof(Application).GetField("product", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var before = field.GetValue(null);
+        try
+        {
+            field.SetValue(null, null);
+            var e = Assert.Throws<InvalidOperationException>(() => Application.XdgFolder("XDG_DATA_HOME", ".local", "share"));
+            Assert.Contains("UseProduct", e.Message);
+            Assert.Throws<InvalidOperationException>(() => FileLog.DefaultFileName);
+        }
+        finally { field.SetValue(null, before); }
+    }
+
     [Theory]
     [InlineData("", "org.example.A", "a")]
     [InlineData("A", " ", "a")]

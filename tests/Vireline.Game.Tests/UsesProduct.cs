@@ -1,0 +1,8 @@
+namespace Vireline.Game.Tests;
+
+// Before any test runs, the engine gets the game's identity, as the application hands it at start-up.
+internal static class UsesProduct
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Use() => TestProduct.Use();
+}
