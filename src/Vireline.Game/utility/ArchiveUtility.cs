@@ -188,11 +188,7 @@ public static class ArchiveUtility
     }
 
     /// <summary>The check value: lower-case hex MD5 of the UTF-8 bytes; null for a null or empty text.</summary>
-    public static string? MD5(string? input)
-    {
-        if (string.IsNullOrEmpty(input)) return null;
-        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string? MD5(string? input) => ArchiveCipher.MD5(input);
 
     /// <summary>Enciphers a text with the archive cipher under the pass phrase <paramref name="key"/> (Base64 result).</summary>
     public static string DESEncryption(string input, string key) => ArchiveCipher.Encrypt(input, key);
