@@ -272,10 +272,10 @@ public static class ArchiveUtility
     }
 
     /// <summary>Address of a level's package on the content server.</summary>
-    public static string LevelDataUrl(string level) => RuntimeDef.LevelUrl + level + "/" + level + ".dat";
+    public static string LevelDataUrl(string level) => RuntimeDef.LevelUrl + level + "/" + PackageLayout.PackageFile(level);
 
     /// <summary>Address of a level's thumbnail on the content server.</summary>
-    public static string LevelPngUrl(string level) => RuntimeDef.LevelUrl + level + "/" + level + ".png";
+    public static string LevelPngUrl(string level) => RuntimeDef.LevelUrl + level + "/" + PackageLayout.ThumbnailFile(level);
 
     /// <summary>Whether a storage error means that the disk (or the player's quota on it) is full.</summary>
     public static bool IsDiskFull(Exception e)
