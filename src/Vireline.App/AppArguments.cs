@@ -49,7 +49,7 @@ public static class AppArguments
         }),
         new("--content-origin", "URL", "take the configurations from URL/a and the pictures from URL/dat/", (o, v) =>
         {
-            if (!Utility.DeploymentSettings.Defaults().TrySetContentOrigin(v, out var error)) return "--content-origin: " + error;
+            if (!DeploymentSettings.Defaults().TrySetContentOrigin(v, out var error)) return "--content-origin: " + error;
             o.contentOrigin = v;
             return null;
         }),

@@ -35,7 +35,7 @@ public static class GameApp
         if (Application.configPath != dataFolder) AtomicFile.SweepTemporaryFiles(Application.configPath);
         var settings = GameSetup.Configure(options);
         Application.StartServices(options.dataDir, settings.ContentOriginConfigured ? settings.ContentOrigin : null);
-        GameServices.Current.PictureImportPacker = Vireline.Content.Embedded.PictureImportPacker.ForDataFolder();
+        GameServices.Current.PictureImportPacker = PictureImportPacker.ForDataFolder();
         // Without a configured origin the game serves its own pictures, prepared on the first start.
         bool embedded = !settings.ContentOriginConfigured && !options.placeholder && !options.uiDemo;
         try

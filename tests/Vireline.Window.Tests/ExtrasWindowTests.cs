@@ -1,3 +1,4 @@
+using Vireline.App;
 using Vireline.Content.Embedded;
 using Vireline.Content.Packing;
 using Vireline.Content.Samples;

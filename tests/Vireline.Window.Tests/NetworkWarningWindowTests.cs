@@ -89,7 +89,7 @@ public sealed class NetworkWarningWindowTests
             args.AddRange(new[] { "--net", "--", file });
             args.AddRange(prefix);
             // A remote origin as a deployed game has; without one the game would serve its own pictures on this machine.
-            args.AddRange(new[] { "--data-dir", data, "--window", "540x960", "--content-origin", Utility.DeploymentSettings.DefaultOrigin });
+            args.AddRange(new[] { "--data-dir", data, "--window", "540x960", "--content-origin", DeploymentSettings.DefaultOrigin });
             // A desktop set to English with the player's preferred language first, as a desktop session sets them.
             var environment = new Dictionary<string, string> { ["LANG"] = "en_US.UTF-8", ["LANGUAGE"] = language };
             var game = GameProcess.StartRaw(displayName, args, data, environment, executable: unshare, unset: new[] { "LC_ALL", "LC_MESSAGES" });

@@ -265,7 +265,7 @@ public sealed class ShippedSiteTests
             Assert.Null(App.EmbeddedContent.ShippedSite(App.EmbeddedContent.Catalogue(null)));
 
             // A preparation cut short lacks a document: not served.
-            File.Delete(Content.Site.SiteLayout.Full(site, Content.Site.SiteLayout.Daily + ".ck"));
+            File.Delete(SiteLayout.Full(site, SiteLayout.Daily + ".ck"));
             Assert.Null(App.EmbeddedContent.ShippedSite(demo));
         }
         finally

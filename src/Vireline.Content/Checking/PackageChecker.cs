@@ -2,8 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
-using Vireline.GamePlay;
-using Vireline.Utility;
 
 namespace Vireline.Content.Checking;
 

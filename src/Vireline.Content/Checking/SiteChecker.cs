@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text;
 using Vireline.Content.Packing;
 using Vireline.Content.Site;
-using Vireline.Module;
-using Vireline.Utility;
 
 namespace Vireline.Content.Checking;
 
@@ -132,8 +130,8 @@ public static class SiteChecker
             var check = Encoding.UTF8.GetString(File.ReadAllBytes(ck));
             if (check.Length != 32 || check.Any(c => c is not (>= '0' and <= '9' or >= 'a' and <= 'f')))
                 violations.Add(ckPlace, "is not exactly 32 lower-case hexadecimal characters" + (check.TrimEnd() != check ? " (it ends with white space, so it never matches)" : ""));
-            else if (check != ArchiveUtility.MD5(text))
-                violations.Add(ckPlace, $"holds {check}, but the MD5 of the document's JSON text is {ArchiveUtility.MD5(text)}");
+            else if (check != ArchiveCipher.MD5(text))
+                violations.Add(ckPlace, $"holds {check}, but the MD5 of the document's JSON text is {ArchiveCipher.MD5(text)}");
         }
         try
         {

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Vireline.Utility;
 
 namespace Vireline.Content.Cli;
 
@@ -50,11 +49,11 @@ public sealed class ArchiveVerb : IContentVerb
         if (encrypt)
         {
             if (!IsJson(text, out var why)) { stderr.WriteLine($"archive encrypt: {path} is not JSON text: {why}"); return 1; }
-            result = ArchiveUtility.DESEncryption(text, passphrase);
+            result = ArchiveCipher.Encrypt(text, passphrase);
         }
         else
         {
-            try { result = ArchiveUtility.DESDecryption(text.Trim(), passphrase); }
+            try { result = ArchiveCipher.Decrypt(text.Trim(), passphrase); }
             catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or ArgumentException)
             {
                 stderr.WriteLine($"archive decrypt: {path} is not an archive of this pass phrase ({e.Message})");

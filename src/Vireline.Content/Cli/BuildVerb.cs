@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Vireline.Utility;
 using System.Globalization;
 using Spectre.Console;
 using Vireline.Content.Site;

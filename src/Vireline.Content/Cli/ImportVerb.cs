@@ -3,7 +3,6 @@ using Vireline.Content.Embedded;
 using Vireline.Content.Packing;
 using Vireline.Content.Site;
 using Vireline.Engine;
-using Vireline.Utility;
 
 namespace Vireline.Content.Cli;
 

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Diagnostics;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
-using Vireline.Utility;
 
 namespace Vireline.Content.Cli;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Vireline.Content.Packing;
 using Vireline.Content.Site;
-using Vireline.Module;
-using Vireline.Utility;
 
 namespace Vireline.Content.Embedded;
 

@@ -1,6 +1,4 @@
 using Vireline.Content.Site;
-using Vireline.Module;
-using Vireline.Utility;
 
 namespace Vireline.Content.Embedded;
 

@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using SkiaSharp;
 using Vireline.Content.Imaging;
-using Vireline.GamePlay;
-using Vireline.Utility;
 
 namespace Vireline.Content.Packing;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Vireline.Content.Packing;
-using Vireline.Module;
 
 namespace Vireline.Content.Site;
 

@@ -2,8 +2,6 @@ using System.Security.Cryptography;
 using Vireline.Content.Cli;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
-using Vireline.Module;
-using Vireline.Utility;
 
 namespace Vireline.Content.Site;
 

@@ -5,8 +5,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
-using Vireline.Module;
-using Vireline.Utility;
 
 namespace Vireline.Content.Site;
 

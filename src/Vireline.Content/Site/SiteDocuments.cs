@@ -1,6 +1,5 @@
 using System.Text;
 using Vireline.Content.Packing;
-using Vireline.Utility;
 
 namespace Vireline.Content.Site;
 
@@ -16,7 +15,7 @@ public static class SiteDocuments
     public static bool Write<T>(string site, string relative, T record)
     {
         var json = JsonMapping.ToJson(record);
-        var check = ArchiveUtility.MD5(json) ?? "";
+        var check = ArchiveCipher.MD5(json) ?? "";
         var dat = SiteLayout.Full(site, relative + ".dat");
         var ck = SiteLayout.Full(site, relative + ".ck");
         if (File.Exists(dat) && File.Exists(ck) && File.ReadAllText(ck) == check && File.ReadAllText(dat, Utf8) == json) return false;

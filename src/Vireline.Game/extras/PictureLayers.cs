@@ -10,7 +10,7 @@ namespace Vireline.Extras;
 public sealed record PictureLayers(DecodedImage colored, DecodedImage lineArt, DecodedImage zoneMap, PaintMarkData mark)
 {
     /// <summary>Width of a zone colour code band: a pixel carries zone id (R + 256·G + 65536·B) div this.</summary>
-    public const int ZoneBand = 3000;
+    public const int ZoneBand = ZoneColorCode.Band;
 
     /// <summary>The zone id under the top-down pixel (x, y) of the zone map, 0 for outlines and outside.</summary>
     public int ZoneAt(int x, int y)
@@ -18,6 +18,6 @@ public sealed record PictureLayers(DecodedImage colored, DecodedImage lineArt, D
         if ((uint)x >= (uint)zoneMap.width || (uint)y >= (uint)zoneMap.height) return 0;
         int i = ((zoneMap.height - 1 - y) * zoneMap.width + x) * 4;
         var p = zoneMap.rgba;
-        return (p[i] + 256 * p[i + 1] + 65536 * p[i + 2]) / ZoneBand;
+        return ZoneColorCode.Decode(p[i], p[i + 1], p[i + 2]);
     }
 }

@@ -188,11 +188,7 @@ public static class ArchiveUtility
     }
 
     /// <summary>The check value: lower-case hex MD5 of the UTF-8 bytes; null for a null or empty text.</summary>
-    public static string? MD5(string? input)
-    {
-        if (string.IsNullOrEmpty(input)) return null;
-        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string? MD5(string? input) => ArchiveCipher.MD5(input);
 
     /// <summary>Enciphers a text with the archive cipher under the pass phrase <paramref name="key"/> (Base64 result).</summary>
     public static string DESEncryption(string input, string key) => ArchiveCipher.Encrypt(input, key);
@@ -276,10 +272,10 @@ public static class ArchiveUtility
     }
 
     /// <summary>Address of a level's package on the content server.</summary>
-    public static string LevelDataUrl(string level) => RuntimeDef.LevelUrl + level + "/" + level + ".dat";
+    public static string LevelDataUrl(string level) => RuntimeDef.LevelUrl + level + "/" + PackageLayout.PackageFile(level);
 
     /// <summary>Address of a level's thumbnail on the content server.</summary>
-    public static string LevelPngUrl(string level) => RuntimeDef.LevelUrl + level + "/" + level + ".png";
+    public static string LevelPngUrl(string level) => RuntimeDef.LevelUrl + level + "/" + PackageLayout.ThumbnailFile(level);
 
     /// <summary>Whether a storage error means that the disk (or the player's quota on it) is full.</summary>
     public static bool IsDiskFull(Exception e)

@@ -17,13 +17,13 @@ public static class LevelPackage
     /// <summary>The cached package as downloaded.</summary>
     public static string ZipFile(string level) => CacheDir + level + "/dat";
     /// <summary>Extracted line art.</summary>
-    public static string LineFile(string level) => CacheDir + level + "/" + level + "_line.png";
+    public static string LineFile(string level) => CacheDir + PackageLayout.LineEntry(level);
     /// <summary>Extracted coloured picture.</summary>
-    public static string ColorFile(string level) => CacheDir + level + "/" + level + "_color.jpg";
+    public static string ColorFile(string level) => CacheDir + PackageLayout.ColorEntry(level);
     /// <summary>Extracted zone map.</summary>
-    public static string ZoneFile(string level) => CacheDir + level + "/" + level + "_zone.jpg";
+    public static string ZoneFile(string level) => CacheDir + PackageLayout.ZoneEntry(level);
     /// <summary>Extracted mark record.</summary>
-    public static string MarkFile(string level) => CacheDir + level + "/" + level + "_mark.json";
+    public static string MarkFile(string level) => CacheDir + PackageLayout.MarkEntry(level);
 
     /// <summary>Whether all four extracted files are present.</summary>
     public static bool HasExtractedFiles(string level) =>

@@ -13,8 +13,8 @@ namespace Vireline.Utility;
 /// </summary>
 public static class PngUtility
 {
-    /// <summary>Width of one zone id's band of colour codes.</summary>
-    public const int ZoneCodeStep = 3000;
+    /// <summary>Width of one zone id's band of colour codes (the zone colour code's band).</summary>
+    public const int ZoneCodeStep = ZoneColorCode.Band;
 
     /// <summary>Largest side of an effect mask: fills never cover more than the picture.</summary>
     private const int MaxMaskSide = PaintEngine.MaxSide;
@@ -127,7 +127,7 @@ public static class PngUtility
     public static Color RGB2Color(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>The zone id carried by a zone-map colour; 0 for black and near-black codes below 3000.</summary>
-    public static int RGB2ZoneUid(int r, int g, int b) => (r + 256 * g + 65536 * b) / ZoneCodeStep;
+    public static int RGB2ZoneUid(int r, int g, int b) => ZoneColorCode.Decode(r, g, b);
 
     /// <summary>
     /// Per pixel: the mask's colour where its alpha is above 0, else the picture's; then the line

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Vireline.Acceptance.Support;
+using Vireline.App;
 using Vireline.Content.Embedded;
 using Vireline.Content.Imaging;
 using Vireline.Content.Site;

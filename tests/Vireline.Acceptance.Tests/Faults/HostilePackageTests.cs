@@ -55,7 +55,7 @@ public sealed class HostilePackageTests(ITestOutputHelper output)
         _ => throw new ArgumentException(row),
     };
 
-    private const long PaintMarkDataLimit = Vireline.GamePlay.PaintMarkData.MaxFileBytes;
+    private const long PaintMarkDataLimit = PaintMarkData.MaxFileBytes;
 
     [Theory]
     [MemberData(nameof(Packages))]

@@ -84,7 +84,7 @@ public class CommandLineTests
     }
 
     // A picture may be large; a catalogue description is a text document.
-    static long Limit(string verb) => verb == "build" ? Vireline.Utility.InputFile.MaxDocumentBytes : Vireline.Utility.InputFile.MaxPictureBytes;
+    static long Limit(string verb) => verb == "build" ? InputFile.MaxDocumentBytes : InputFile.MaxPictureBytes;
 
     [Theory]
     [MemberData(nameof(HostileInputs))]

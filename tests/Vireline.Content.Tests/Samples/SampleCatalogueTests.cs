@@ -89,7 +89,7 @@ public class SampleCatalogueTests
         using var folder = new Support.TempFolder();
         var today = new DateOnly(2026, 3, 15);
         SiteBuilder.WriteDocuments(folder.Path, catalogue, today, []);
-        var daily = SiteDocuments.Read<Vireline.Module.DailyConfig>(folder.Path, SiteLayout.Daily);
+        var daily = SiteDocuments.Read<DailyConfig>(folder.Path, SiteLayout.Daily);
         Assert.NotNull(daily);
         Assert.Equal(today.AddDays(-30).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture), daily!.sd);
         Assert.Equal(catalogue.daily.pictures.Select(p => p.name), daily.data.Select(d => d.n));

@@ -76,7 +76,7 @@ public class NginxTests(SiteFixture fixture) : IClassFixture<SiteFixture>
             // nginx compresses the documents the game asks for with its two "gzip" headers; the game decodes them.
             var (ok, body, _) = GameFetch.Request(origin + "/a/cc/cc.dat", dataDocument: true);
             Assert.True(ok);
-            Assert.True(Vireline.Utility.ContentBody.IsGzip(body!), "nginx sent the document compressed");
+            Assert.True(ContentBody.IsGzip(body!), "nginx sent the document compressed");
         }
         finally
         {

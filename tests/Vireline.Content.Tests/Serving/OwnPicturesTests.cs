@@ -1,5 +1,6 @@
 using System.Net;
 using Vireline.Content.Demo;
+using Vireline.App;
 using Vireline.Content.Embedded;
 using Vireline.Content.Packing;
 using Vireline.Content.Serving;

@@ -1,4 +1,5 @@
 using System.Text;
+using Vireline.App;
 using Vireline.Content.Embedded;
 using Vireline.Content.Site;
 using Vireline.Engine;

@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Vireline.Utility;
+namespace Vireline.Formats.Json;
 
 /// <summary>
 /// The one JSON mapping of the game's stored and exchanged records: public fields under their names in

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vireline.Utility;
+namespace Vireline.Formats.Deployment;
 
 /// <summary>
 /// Deployment settings: the content server bases, the policy and terms pages, the feedback mail address,

@@ -1,4 +1,4 @@
-namespace Vireline.Content.Site;
+namespace Vireline.Formats.Names;
 
 /// <summary>Where each file of a content site lives, relative to the site's root (the origin).</summary>
 public static class SiteLayout

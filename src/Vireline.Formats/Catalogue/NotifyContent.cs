@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>One daily local notification: time of day and the locale keys of its texts.</summary>
 public class NotifyContent

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>One picture of a level list or of the daily configuration.</summary>
 public class LevelData

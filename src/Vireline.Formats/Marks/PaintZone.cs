@@ -1,4 +1,4 @@
-namespace Vireline.GamePlay;
+namespace Vireline.Formats.Marks;
 
 /// <summary>One paintable region of a picture, as listed in the mark record.</summary>
 public class PaintZone

@@ -1,3 +1,4 @@
+using Vireline.Content.Embedded;
 using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
 using Vireline.Content.Site;
@@ -5,7 +6,7 @@ using Vireline.Engine;
 using Vireline.Extras;
 using Vireline.Module;
 
-namespace Vireline.Content.Embedded;
+namespace Vireline.App;
 
 /// <summary>
 /// The game's import window packing through the content toolchain's own importer: the picture goes into
@@ -38,7 +39,7 @@ public sealed class PictureImportPacker(string site, int size = 2048) : IPicture
     /// <inheritdoc />
     public DecodedImage? Preview(byte[] bytes, int size, out string error)
     {
-        var image = Imaging.ImageCodec.Load(bytes, size, out error);
+        var image = Content.Imaging.ImageCodec.Load(bytes, size, out error);
         if (image is null) return null;
         int w = image.width, h = image.height;
         var rgba = new byte[w * h * 4];
@@ -72,7 +73,7 @@ public sealed class PictureImportPacker(string site, int size = 2048) : IPicture
     /// <inheritdoc />
     public string? OwnPictureFile(string level, bool thumbnail)
     {
-        if (!Vireline.Utility.ContentNames.IsSafe(level)) return null;
+        if (!ContentNames.IsSafe(level)) return null;
         var file = SiteLayout.Full(site, thumbnail ? SiteLayout.Thumbnail(level) : SiteLayout.Package(level));
         return File.Exists(file) ? file : null;
     }

@@ -1,4 +1,4 @@
-namespace Vireline.GamePlay;
+namespace Vireline.Formats.Marks;
 
 /// <summary>One palette colour of a picture and the zones painted with it.</summary>
 public class PaintSketch

@@ -1,4 +1,4 @@
-namespace Vireline.Utility;
+namespace Vireline.Formats.Deployment;
 
 /// <summary>The configuration base and the welcome picture.</summary>
 public static class ConfigUtility

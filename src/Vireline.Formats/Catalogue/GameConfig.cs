@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>The game configuration document ("gc.dat").</summary>
 public class GameConfig

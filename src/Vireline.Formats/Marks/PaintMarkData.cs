@@ -1,7 +1,6 @@
-using Vireline.Engine;
-using Vireline.Utility;
+using Vireline.Formats.Zones;
 
-namespace Vireline.GamePlay;
+namespace Vireline.Formats.Marks;
 
 /// <summary>The mark record of a picture: its zones and its palette colours.</summary>
 public class PaintMarkData
@@ -12,7 +11,7 @@ public class PaintMarkData
     public List<PaintSketch> sketches = new();
 
     /// <summary>Most zones a picture can have: the largest id the zone map's 24-bit colour code carries.</summary>
-    public const int MaxZones = 0xFFFFFF / PngUtility.ZoneCodeStep;
+    public const int MaxZones = ZoneColorCode.MaxZoneId;
 
     /// <summary>
     /// Largest mark file read, in bytes. A record of <see cref="MaxZones"/> zones, written out at length,
@@ -39,17 +38,6 @@ public class PaintMarkData
         foreach (var sketch in sketches)
             if (sketch != null && sketch.id == id) return sketch;
         return null;
-    }
-
-    /// <summary>
-    /// The anchor of the zone with this id in the bottom-up pixel frame of a texture
-    /// <paramref name="texHeight"/> rows high, or (-1, -1) when no zone has the id.
-    /// </summary>
-    public Vector2Int GetZoneCenterPoint(int uid, int texHeight)
-    {
-        var zone = GetZoneInfo(uid);
-        if (zone == null) return new Vector2Int(-1, -1);
-        return new Vector2Int(zone.centerX, texHeight - 1 - zone.centerY);
     }
 
     /// <summary>

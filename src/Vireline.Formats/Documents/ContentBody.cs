@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Vireline.Utility;
+namespace Vireline.Formats.Documents;
 
 /// <summary>Turns a content server body into the JSON text it carries: gzip (by its two magic bytes) or plain UTF-8.</summary>
 public static class ContentBody

@@ -1,4 +1,4 @@
-namespace Vireline.Content.Packing;
+namespace Vireline.Formats.Zones;
 
 /// <summary>
 /// The zone map's colour code: a pixel (R, G, B) carries zone id (R + 256·G + 65536·B) div 3000, and pure black

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>The daily configuration document ("dc.dat"): one picture per day from a start date.</summary>
 public class DailyConfig

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>The category configuration document ("cc.dat"): the library's categories in tab order.</summary>
 public class CategoryConfig

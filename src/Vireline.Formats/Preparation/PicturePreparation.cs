@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Preparation;
 
 /// <summary>
 /// Pictures of the game's own content that are still being prepared in the background: what the gallery

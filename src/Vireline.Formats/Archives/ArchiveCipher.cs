@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Vireline.Utility;
+namespace Vireline.Formats.Archives;
 
 /// <summary>
 /// The archive cipher: DES-CBC with PKCS#7 padding, key and IV from PBKDF2-HMAC-SHA1 (1000 iterations)
@@ -16,9 +16,16 @@ public static class ArchiveCipher
     public static (byte[] key, byte[] iv) DeriveKeyAndIv(string passPhrase)
     {
         ArgumentException.ThrowIfNullOrEmpty(passPhrase);
-        var salt = Encoding.UTF8.GetBytes(ArchiveUtility.MD5(passPhrase)!);
+        var salt = Encoding.UTF8.GetBytes(MD5(passPhrase)!);
         var output = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), salt, Iterations, HashAlgorithmName.SHA1, 16);
         return (output[..8], output[8..16]);
+    }
+
+    /// <summary>The check value: lower-case hex MD5 of the UTF-8 bytes; null for a null or empty text.</summary>
+    public static string? MD5(string? input)
+    {
+        if (string.IsNullOrEmpty(input)) return null;
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(input)));
     }
 
     /// <summary>Encrypts the UTF-8 bytes of the text and returns Base64 with padding.</summary>

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Formats.Catalogue;
 
 /// <summary>The level list of one category (category name + ".dat").</summary>
 public class LevelConfig

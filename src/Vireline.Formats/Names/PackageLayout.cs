@@ -1,4 +1,4 @@
-namespace Vireline.Content.Packing;
+namespace Vireline.Formats.Names;
 
 /// <summary>The names of a picture package's entries and of a picture's files on the content site.</summary>
 public static class PackageLayout

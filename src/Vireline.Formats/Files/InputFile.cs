@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Vireline.Utility;
+namespace Vireline.Formats.Files;
 
 /// <summary>
 /// Reads a file that someone handed us (a picture to import or pack, a catalogue) only when it is a regular file of

@@ -1,4 +1,4 @@
-namespace Vireline.Utility;
+namespace Vireline.Formats.Names;
 
 /// <summary>
 /// Level and category names come from the content server and become folder and file names; only plain
