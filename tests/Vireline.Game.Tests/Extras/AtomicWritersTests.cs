@@ -52,8 +52,8 @@ public class AtomicWritersTests
     public void A_full_disk_keeps_the_old_file_leaves_no_temporary_and_is_reported(string kind)
     {
         using var tmp = ExtrasFixture.Temp();
-        var saved = PictureExport.PicturesFolderOverride;
-        PictureExport.PicturesFolderOverride = tmp.File("pictures");
+        var saved = GameServices.Current.PicturesFolderOverride;
+        GameServices.Current.PicturesFolderOverride = tmp.File("pictures");
         try
         {
             var (file, write) = Writer(kind, tmp);
@@ -80,7 +80,7 @@ public class AtomicWritersTests
         }
         finally
         {
-            PictureExport.PicturesFolderOverride = saved;
+            GameServices.Current.PicturesFolderOverride = saved;
         }
     }
 }
