@@ -21,6 +21,11 @@ internal static class TemplateReferences
     /// <summary>The folder (inside the bundle and the asset folder) templates are referenced from.</summary>
     public const string Folder = "prefab";
 
+    /// <summary>What is wrong with an override that renames a part.</summary>
+    public const string PartRenamed = "a part keeps the name its template gives it (the template's paths lead to it by name)";
+    /// <summary>What is wrong with an override that names a template.</summary>
+    public const string PartRebuilt = "a part cannot be rebuilt from another template; add a new child instead";
+
     /// <summary>The members a node may have.</summary>
     public static readonly string[] NodeMembers = ["name", "active", "rect", "position", "scale", "rotation", "components", "children", TemplateKey, OverridesKey];
     /// <summary>The members an entry of "overrides" may have (a part keeps its name and its template).</summary>
@@ -122,8 +127,8 @@ internal static class TemplateReferences
                 if (ambiguous is not null) { Error(file, at, $"'{template}' has two parts named '{ambiguous}' here: an override cannot tell them apart"); continue; }
                 if (part is null || o.Name.Length == 0) { Error(file, where, $"\"{OverridesKey}\": '{template}' has no part '{o.Name}'"); continue; }
                 if (o.Value.ValueKind != JsonValueKind.Object) { Error(file, at, "an override is an object of members"); continue; }
-                if (o.Value.TryGetProperty("name", out _)) Error(file, at, "a part keeps the name its template gives it (the template's paths lead to it by name)");
-                if (o.Value.TryGetProperty(TemplateKey, out _)) Error(file, at, "a part cannot be rebuilt from another template; add a new child instead");
+                if (o.Value.TryGetProperty("name", out _)) Error(file, at, PartRenamed);
+                if (o.Value.TryGetProperty(TemplateKey, out _)) Error(file, at, PartRebuilt);
                 UnknownMembers(o.Value, PartMembers.Append("name").Append(TemplateKey).ToArray(), file, at, "an override");
                 if (o.Value.TryGetProperty("rect", out var rect))
                 {

@@ -177,8 +177,8 @@ public sealed partial class UITemplate
                     errors.Add($"{at}: an override is an object of members");
                     continue;
                 }
-                if (o.Value.TryGetProperty("name", out _) || o.Value.TryGetProperty(TemplateReferences.TemplateKey, out _))
-                    errors.Add($"{at}: a part keeps the name and the make its template gives it");
+                if (o.Value.TryGetProperty("name", out _)) errors.Add($"{at}: {TemplateReferences.PartRenamed}");
+                if (o.Value.TryGetProperty(TemplateReferences.TemplateKey, out _)) errors.Add($"{at}: {TemplateReferences.PartRebuilt}");
                 if (o.Value.TryGetProperty("active", out var act) && act.ValueKind is JsonValueKind.True or JsonValueKind.False)
                     part.SetActive(act.ValueKind == JsonValueKind.True);
                 if (o.Value.TryGetProperty("rect", out var rect))

@@ -20,6 +20,8 @@ namespace Vireline.UI;
 /// "rotation": degrees, "components": [{"$type": "Image", "color": "#FFFFFFFF", ...}], "children": [...]}</c>.
 /// A node with "rect" gets a rectangle transform. The root is built inactive and switched on (when
 /// its "active" is not false) only after every field is set and bound, so components wake up whole.
+/// A node with <c>"template": "NAME"</c> is built from that template and changed by its own members
+/// and <c>"overrides"</c> (see <see cref="TemplateReferences"/> and assets/TEMPLATES.md).
 /// </remarks>
 public sealed partial class UITemplate
 {
