@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Vireline.UI;
 
 namespace Vireline.Bundler;
 
@@ -7,7 +8,8 @@ namespace Vireline.Bundler;
 /// Packs the asset folder into the resource bundles the game reads from its streaming-assets folder:
 /// "prefab.assetbundle" (templates under prefab/, scenes under scenes/, textures under textures/ with
 /// every SVG drawing rendered to PNG) and "locale.assetbundle" (one string table per language).
-/// Every JSON file is checked, and every string table must hold exactly the keys of the English one,
+/// Every JSON file is checked (templates and scenes also for their form and the templates they name,
+/// see TemplateReferences), and every string table must hold exactly the keys of the English one,
 /// so a missing translation fails the build instead of showing English to a player.
 /// </summary>
 public static class BundleBuilder
@@ -29,12 +31,18 @@ public static class BundleBuilder
         Directory.CreateDirectory(outDir);
 
         var prefab = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var folder in new[] { "prefab", "scenes" })
+        var templates = new Dictionary<string, Dictionary<string, JsonElement>> { ["prefab"] = new(StringComparer.Ordinal), ["scenes"] = new(StringComparer.Ordinal) };
+        foreach (var (folder, roots) in templates)
             foreach (var file in Files(assetsDir, folder, "*.json"))
             {
                 var bytes = File.ReadAllBytes(file);
-                if (CheckJson(file, bytes, errors)) prefab[folder + "/" + Path.GetFileName(file)] = bytes;
+                if (!CheckJson(file, bytes, errors)) continue;
+                prefab[folder + "/" + Path.GetFileName(file)] = bytes;
+                using var doc = JsonDocument.Parse(bytes);
+                roots[Path.GetFileNameWithoutExtension(file)] = doc.RootElement.Clone();
             }
+        // Templates naming templates: every name known, no cycle, every override fits what it overrides.
+        TemplateReferences.Check(templates["prefab"], templates["scenes"], errors);
         foreach (var file in Files(assetsDir, "textures", "*.*"))
         {
             var name = Path.GetFileNameWithoutExtension(file);

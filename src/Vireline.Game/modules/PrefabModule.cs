@@ -57,25 +57,33 @@ public sealed class PrefabModule : Singleton<PrefabModule>
 
     private ScreenObject? Instantiate(string asset, string n)
     {
-        if (!prefabDict.TryGetValue(asset, out var template))
+        var template = Load(asset, n);
+        if (template is null)
         {
-            var errors = new List<string>();
-            var bundle = OpenBundle();
-            var text = bundle is not null && bundle.Contains(asset) ? bundle.LoadText(asset) : null;
-            bundle?.Unload();
-            template = text is null ? null : UITemplate.Parse(n, text, errors);
-            foreach (var e in errors) Log.Error("[PrefabModule] " + e);
-            if (template is null)
-            {
-                Log.Error("[PrefabModule] CreateObject : no template " + n);
-                return null;
-            }
-            prefabDict[asset] = template;
+            Log.Error("[PrefabModule] CreateObject : no template " + n);
+            return null;
         }
         var problems = new List<string>();
-        var obj = template.Instantiate(GetTexture, problems);
+        var obj = template.Instantiate(GetTexture, problems, ReferencedTemplate);
         foreach (var p in problems) Log.Error("[PrefabModule] " + p);
         return obj;
+    }
+
+    /// <summary>The template a node names with "template": prefab/NAME.json, loaded once like any other.</summary>
+    private UITemplate? ReferencedTemplate(string n) => Load("prefab/" + n + ".json", n);
+
+    /// <summary>The template stored as <paramref name="asset"/>, read from the bundle the first time; null (logged when unreadable) when missing.</summary>
+    private UITemplate? Load(string asset, string n)
+    {
+        if (prefabDict.TryGetValue(asset, out var template)) return template;
+        var errors = new List<string>();
+        var bundle = OpenBundle();
+        var text = bundle is not null && bundle.Contains(asset) ? bundle.LoadText(asset) : null;
+        bundle?.Unload();
+        template = text is null ? null : UITemplate.Parse(n, text, errors);
+        foreach (var e in errors) Log.Error("[PrefabModule] " + e);
+        if (template is not null) prefabDict[asset] = template;
+        return template;
     }
 
     private ResourceBundle? OpenBundle()

@@ -43,7 +43,7 @@ public sealed class TemplateBindingTests
                     Assert.True(owner == obj || owner.IsChildOf(obj), $"{c.GetType().Name}.{f.Name} points outside the copy");
                 }
             }
-        Assert.True(name is "WinFx" or "GalleryScene" or "PaintScene" || required > 0, $"{name} carries no controller");
+        Assert.True(name is "WinFx" or "GalleryScene" or "PaintScene" or "GalleryTile" || required > 0, $"{name} carries no controller");
     }
 
     public static readonly TheoryData<string, Type> PopupControllers = new()
