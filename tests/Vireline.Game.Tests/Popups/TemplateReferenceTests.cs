@@ -1,5 +1,7 @@
+extern alias bundler;
+
 using System.Numerics;
-using Vireline.Bundler;
+using bundler::Vireline.Bundler;
 using Vireline.Engine;
 using Vireline.Game.Tests.Data;
 using Vireline.UI;
