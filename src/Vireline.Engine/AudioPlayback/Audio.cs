@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.AudioPlayback;
 
 /// <summary>The audio device in use and the clock sounds are timed by.</summary>
 public static class Audio

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.AudioPlayback;
 
 /// <summary>
 /// A sound held as PCM samples (floats from −1 to 1, channels interleaved), read from WAV bytes or

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.AudioPlayback;
 
 /// <summary>
 /// What plays sound. The window backend implements it on the sound card; <see cref="NullAudioDevice"/>

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.AudioPlayback;
 
 /// <summary>
 /// The silent audio device: plays nothing and never fails. A sound counts as playing for its clip's

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.AudioPlayback;
 
 /// <summary>
 /// A component that plays one clip at a time on the current audio device: clip, loop, mute, volume,

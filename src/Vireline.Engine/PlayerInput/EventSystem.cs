@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>
 /// Delivers pointer events to screen objects. Each frame it walks the frame's input events in order,

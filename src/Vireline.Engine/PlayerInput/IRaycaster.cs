@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>
 /// Finds the objects under a screen point. A canvas registers one with the <see cref="EventSystem"/>;

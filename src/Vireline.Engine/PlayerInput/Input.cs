@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>
 /// Input state of the current frame: mouse, keys, typed text and pointers (mouse buttons and

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>Keyboard keys, by their position-independent meaning.</summary>
 public enum KeyCode

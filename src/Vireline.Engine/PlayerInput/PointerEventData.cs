@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>
 /// The state of one pointer as the event system delivers it to handlers. Positions are screen pixels

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>Marker of every pointer event handler.</summary>
 public interface IEventSystemHandler { }

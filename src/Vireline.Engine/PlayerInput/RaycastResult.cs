@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>One object hit by a raycaster at a screen point.</summary>
 public struct RaycastResult

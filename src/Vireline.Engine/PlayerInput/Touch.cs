@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.PlayerInput;
 
 /// <summary>Stage of a pointer's contact.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>The frame loop's switches, reachable where game code looks for them.</summary>
 public static partial class Application

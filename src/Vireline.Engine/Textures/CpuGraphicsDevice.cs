@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// The graphics device without a GPU: every texture's device copy is a <see cref="CpuSurface"/>,

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>The CPU device's copy of a texture or render target: RGBA bytes, rows bottom-up.</summary>
 public sealed class CpuSurface

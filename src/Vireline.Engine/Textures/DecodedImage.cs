@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>A decoded image: RGBA bytes, unpremultiplied, rows bottom-up.</summary>
 public sealed record DecodedImage(int width, int height, byte[] rgba)

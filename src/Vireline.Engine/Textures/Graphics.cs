@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// The graphics device in use and drawing into render targets. The window backend installs its GPU

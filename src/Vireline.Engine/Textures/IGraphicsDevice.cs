@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>How <see cref="IGraphicsDevice.Draw"/> combines source and target pixels.</summary>
 public enum BlitBlend

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// A shader plus named properties (floats, vectors, colours, textures). The window backend compiles

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// Halved copies of an RGBA image, each texel the average of the four beneath it (level 0 is the image

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>Point and bilinear sampling of raw pixel data (rows bottom-up), as the GPU samples.</summary>
 internal static class PixelSampler

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// A texture the graphics device draws into: stretch other textures into it, read its pixels back

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// GLSL 330 source of a vertex and a fragment stage. A null vertex source uses the backend's default

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// How a texture is sampled between texels. <see cref="Trilinear"/> also keeps a chain of halved copies

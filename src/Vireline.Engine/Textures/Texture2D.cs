@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// A 2D texture with a CPU copy of its pixels (rows bottom-up: row 0 is the bottom row, pixel index

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// PNG and JPEG decoding and encoding of the game's own pictures, to and from the bottom-up RGBA rows

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>A texture decode in flight; <see cref="texture"/> is set when it is done.</summary>
 public sealed class TextureDecodeOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// Decodes PNG and JPEG bytes on a worker thread; the texture is created and uploaded on the main

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Textures;
 
 /// <summary>
 /// Pixel layouts a <see cref="Texture2D"/> can hold. The name gives the byte order of one pixel in

@@ -1,6 +1,6 @@
 using HarfBuzzSharp;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>Bidirectional character types (the subset that matters without explicit embeddings).</summary>
 internal enum BidiClass : byte { L, R, AL, EN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON }

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// The ordered faces that text of one language and weight is drawn with: the UI face, then the

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// The fonts found on the system through fontconfig (Skia's default font manager): the primary UI

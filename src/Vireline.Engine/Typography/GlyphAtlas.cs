@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>Where one rasterised glyph sits in its atlas and how it hangs off the pen position.</summary>
 internal struct AtlasGlyph

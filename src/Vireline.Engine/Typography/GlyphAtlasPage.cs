@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// One page of a glyph atlas: a texture of white pixels whose alpha is the glyph coverage, so a tint

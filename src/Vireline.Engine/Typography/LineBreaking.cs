@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Where a line may end: after spaces (Latin, Arabic and the like), between CJK ideographs and kana,

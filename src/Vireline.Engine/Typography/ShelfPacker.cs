@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Packs rectangles into a fixed-size page in horizontal shelves: each rectangle goes on the

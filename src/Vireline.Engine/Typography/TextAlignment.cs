@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>Horizontal placement of each line in the text box. In a right-to-left paragraph
 /// <see cref="Left"/> means the start side (right) and <see cref="Right"/> the end side (left), so the

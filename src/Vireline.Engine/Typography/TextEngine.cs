@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Lays out and measures text in any of the game's languages, for drawing through a <see cref="DrawList"/>.

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>One glyph quad of a laid-out text: where it is drawn and which part of which atlas page
 /// it shows.</summary>

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Maps BCP-47 language tags to the tags fontconfig understands and to the faces each language

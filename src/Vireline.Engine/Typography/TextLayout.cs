@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// A string laid out by <see cref="TextEngine"/>: its lines, its glyph quads (in layout pixels, the

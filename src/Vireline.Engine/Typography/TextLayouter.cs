@@ -1,6 +1,6 @@
 using HarfBuzzSharp;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Turns a string and a style into a <see cref="TextLayout"/>: paragraphs at explicit breaks,

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>One laid-out line: the part of the source string it shows and where it sits in the box.</summary>
 public struct TextLine

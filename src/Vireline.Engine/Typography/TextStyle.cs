@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Typography;
 
 /// <summary>
 /// Everything that decides how a string is laid out: pixel size, language, box, wrapping, alignment

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.WorldView;
 
 /// <summary>
 /// An orthographic camera looking down −z at the world's x/y plane, filling the whole screen. Its

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.WorldView;
 
 /// <summary>
 /// A textured, tinted rectangle in world space, drawn by every camera under the UI in

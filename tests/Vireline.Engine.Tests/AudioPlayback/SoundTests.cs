@@ -1,4 +1,4 @@
-namespace Vireline.Engine.Tests.Audio;
+namespace Vireline.Engine.Tests.AudioPlayback;
 
 [Collection("Engine")]
 public sealed class SoundTests : IDisposable

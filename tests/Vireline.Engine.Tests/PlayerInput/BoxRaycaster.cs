@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.PlayerInput;
 
 /// <summary>A raycaster over fixed screen rectangles; later boxes are on top of earlier ones.</summary>
 public sealed class BoxRaycaster : IRaycaster

@@ -1,6 +1,6 @@
 using Vireline.Engine;
 
-namespace Vireline.Engine.Tests.Text;
+namespace Vireline.Engine.Tests.Typography;
 
 [Collection("Text")]
 public class GlyphAtlasTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Engine.Tests.Text;
+namespace Vireline.Engine.Tests.Typography;
 
 /// <summary>One text engine shared by the text tests (they run in one collection: the engine is main-thread only).</summary>
 public sealed class TextFixture : IDisposable

@@ -1,7 +1,7 @@
 using System.Text;
 using Vireline.Engine;
 
-namespace Vireline.Engine.Tests.Text;
+namespace Vireline.Engine.Tests.Typography;
 
 /// <summary>Seeded random strings mixing every script of the game, spaces, breaks, marks and
 /// supplementary characters: layout must hold its invariants for all of them.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Engine.Tests.Text;
+namespace Vireline.Engine.Tests.Typography;
 
 [Collection("Text")]
 public class TextMeasurementTests

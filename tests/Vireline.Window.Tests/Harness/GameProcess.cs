@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>
 /// The real game executable run as a player would run it, on a test display with its own data
