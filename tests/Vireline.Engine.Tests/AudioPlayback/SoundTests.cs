@@ -7,14 +7,14 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        Vireline.Engine.Audio.Reset();
+        Vireline.Engine.AudioPlayback.Audio.Reset();
         app = HeadlessBackend.StartEngine();
     }
 
     public void Dispose()
     {
         FrameLoop.Shutdown();
-        Vireline.Engine.Audio.Reset();
+        Vireline.Engine.AudioPlayback.Audio.Reset();
     }
 
     private static SoundSource NewSource() => new ScreenObject("sfx").AddComponent<SoundSource>();
@@ -59,7 +59,7 @@ public sealed class SoundTests : IDisposable
         var source = NewSource();
         source.Play();
         Assert.False(source.isPlaying);
-        Assert.Equal(0, ((NullAudioDevice)Vireline.Engine.Audio.device).PlayCount);
+        Assert.Equal(0, ((NullAudioDevice)Vireline.Engine.AudioPlayback.Audio.device).PlayCount);
     }
 
     [Theory]
