@@ -90,9 +90,3 @@ public class ScrollRectNestedCommon : ScrollRectCustom
         }
     }
 }
-
-/// <summary>An inner nested view (same behaviour as <see cref="ScrollRectNestedCommon"/>).</summary>
-public class ScrollRectNested : ScrollRectNestedCommon { }
-
-/// <summary>An inner nested view (same behaviour as <see cref="ScrollRectNestedCommon"/>).</summary>
-public class ScrollRectNested2 : ScrollRectNestedCommon { }
