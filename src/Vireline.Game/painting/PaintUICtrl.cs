@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vireline.Engine;
+using Vireline.Gallery;
 using Vireline.Module;
 
 namespace Vireline.GamePlay;

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline.Gallery;
 
 /// <summary>The tabs of the works panel.</summary>
 public enum WorksType

@@ -1,4 +1,4 @@
-namespace Vireline.Module;
+namespace Vireline;
 
 /// <summary>The gallery's three panels.</summary>
 public enum GalleryType
