@@ -12,7 +12,7 @@ public static class GameSetup
         var settings = DeploymentSettings.Load(DeploymentSettings.DefaultFilePath(), errors);
         if (options.contentOrigin is not null && !settings.TrySetContentOrigin(options.contentOrigin, out var error))
             errors.Add("--content-origin: " + error);
-        foreach (var e in errors) Engine.Log.Warning("[GameSetup] " + e);
+        foreach (var e in errors) Engine.Services.Log.Warning("[GameSetup] " + e);
         DeploymentSettings.Current = settings;
         return settings;
     }

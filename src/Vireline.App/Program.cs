@@ -1,8 +1,8 @@
 using Vireline.App;
 
 // Before other threads allocate natively: a few shared C heap pools instead of one per thread.
-Vireline.Engine.MemoryRelease.LimitNativePools();
-Vireline.Engine.Application.UseProduct(Product.Identity);
+Vireline.Engine.Services.MemoryRelease.LimitNativePools();
+Vireline.Engine.Services.Application.UseProduct(Product.Identity);
 
 var parsed = AppArguments.Parse(args);
 if (parsed.options is null)

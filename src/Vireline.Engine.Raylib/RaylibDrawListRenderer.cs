@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Vireline.Engine;
+using Material = Vireline.Engine.Textures.Material;
 
 namespace Vireline.Engine.Raylib;
 

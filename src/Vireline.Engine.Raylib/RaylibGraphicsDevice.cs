@@ -1,6 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Vireline.Engine;
+using Color = Vireline.Engine.Mathematics.Color;
+using Material = Vireline.Engine.Textures.Material;
+using Shader = Vireline.Engine.Textures.Shader;
+using Texture2D = Vireline.Engine.Textures.Texture2D;
 using RL = Raylib_cs.Raylib;
 
 namespace Vireline.Engine.Raylib;

@@ -15,11 +15,11 @@ namespace Vireline.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly (Raylib_cs.MouseButton raylib, Engine.MouseButton engine)[] buttons =
+    private static readonly (Raylib_cs.MouseButton raylib, Engine.Backend.MouseButton engine)[] buttons =
     {
-        (Raylib_cs.MouseButton.Left, Engine.MouseButton.Left),
-        (Raylib_cs.MouseButton.Right, Engine.MouseButton.Right),
-        (Raylib_cs.MouseButton.Middle, Engine.MouseButton.Middle),
+        (Raylib_cs.MouseButton.Left, Engine.Backend.MouseButton.Left),
+        (Raylib_cs.MouseButton.Right, Engine.Backend.MouseButton.Right),
+        (Raylib_cs.MouseButton.Middle, Engine.Backend.MouseButton.Middle),
     };
 
     private const int MaxTouches = 10;

@@ -24,7 +24,7 @@ public sealed class LaunchWindowTests
         var titleArea = RectInt.From(title);
         // The first frames show only the background while the fonts are found.
         var first = game.WaitForScreenshot(s => s.Count(titleArea, LaunchScreen.TitleColor, tolerance: 12) > 0, "the title");
-        var spinner = RectInt.From(new Engine.Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)).Inflate((int)radius);
+        var spinner = RectInt.From(new Engine.Mathematics.Rect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)).Inflate((int)radius);
         game.TryWaitForScreenshot(s => s.CountDifferent(first, spinner) > 0, TimeSpan.FromSeconds(5), out var later);
         Assert.False(game.HasExited, "the game stopped:\n" + game.Output);
         // Without a sound card the audio library's own complaints stay off the console.
@@ -105,7 +105,7 @@ public sealed class LaunchWindowTests
                 Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit when asked");
                 Assert.Equal(0, first.ExitCode);
             }
-            Assert.True(File.Exists(Path.Combine(dataDir, Engine.Preferences.FileName)), "the preferences were not written to the data folder");
+            Assert.True(File.Exists(Path.Combine(dataDir, Engine.Services.Preferences.FileName)), "the preferences were not written to the data folder");
 
             using (var second = GameProcess.Start(display.Name, dataDir, extraArgs: Placeholder))
             {
@@ -134,7 +134,7 @@ public sealed class LaunchWindowTests
         Directory.CreateDirectory(dataDir);
         try
         {
-            var store = new Engine.PreferenceStore(Path.Combine(dataDir, Engine.Preferences.FileName));
+            var store = new Engine.Services.PreferenceStore(Path.Combine(dataDir, Engine.Services.Preferences.FileName));
             store.SetInt(WindowSizeStore.WidthKey, w);
             store.SetInt(WindowSizeStore.HeightKey, h);
             Assert.True(store.Save());
@@ -174,7 +174,7 @@ public sealed class LaunchWindowTests
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit when its window was closed");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("[GameApp] quit", game.Output);
-        var preferences = File.ReadAllText(Path.Combine(game.DataDir, Engine.Preferences.FileName));
+        var preferences = File.ReadAllText(Path.Combine(game.DataDir, Engine.Services.Preferences.FileName));
         Assert.Contains(WindowSizeStore.WidthKey, preferences);
         Assert.Contains("500", preferences);
         Assert.True(File.Exists(Path.Combine(game.DataDir, "vireline.log")), "no log file in the data folder");

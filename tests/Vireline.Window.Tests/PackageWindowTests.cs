@@ -97,7 +97,7 @@ public sealed class PackageWindowTests
             Assert.Equal(before, PackageBuild.Snapshot(site));
 
             // Another catalogue than the one it carries (the developers' demo) is prepared in the data folder as before.
-            var demo = new Dictionary<string, string> { [App.EmbeddedContent.CatalogueVariable] = "demo" };
+            var demo = new Dictionary<string, string> { [App.Content.EmbeddedContent.CatalogueVariable] = "demo" };
             using (var game = GameProcess.StartRaw(package.Display.Name, new[] { "--data-dir", dataDir, "--window", "540x960" }, dataDir, demo, launcher))
             {
                 game.WaitForWindow();
@@ -253,24 +253,24 @@ public sealed class ShippedSiteTests
         var assets = PackageBuild.NewFolder("assets");
         try
         {
-            Engine.Application.UseStreamingAssetsFolder(assets);
-            var demo = App.EmbeddedContent.Catalogue("demo");
-            var site = App.EmbeddedContent.ShippedSiteFolder;
+            Engine.Services.Application.UseStreamingAssetsFolder(assets);
+            var demo = App.Content.EmbeddedContent.Catalogue("demo");
+            var site = App.Content.EmbeddedContent.ShippedSiteFolder;
             Assert.Equal(Path.Combine(assets, "site"), site);
-            Assert.Null(App.EmbeddedContent.ShippedSite(demo));
+            Assert.Null(App.Content.EmbeddedContent.ShippedSite(demo));
 
-            Assert.Equal(0, App.EmbeddedContent.PrepareSite(site, demo));
-            Assert.Equal(site, App.EmbeddedContent.ShippedSite(demo));
+            Assert.Equal(0, App.Content.EmbeddedContent.PrepareSite(site, demo));
+            Assert.Equal(site, App.Content.EmbeddedContent.ShippedSite(demo));
             // Pictures of another catalogue (the sample one here) are prepared in the data folder instead.
-            Assert.Null(App.EmbeddedContent.ShippedSite(App.EmbeddedContent.Catalogue(null)));
+            Assert.Null(App.Content.EmbeddedContent.ShippedSite(App.Content.EmbeddedContent.Catalogue(null)));
 
             // A preparation cut short lacks a document: not served.
             File.Delete(SiteLayout.Full(site, SiteLayout.Daily + ".ck"));
-            Assert.Null(App.EmbeddedContent.ShippedSite(demo));
+            Assert.Null(App.Content.EmbeddedContent.ShippedSite(demo));
         }
         finally
         {
-            Engine.Application.UseStreamingAssetsFolder(null);
+            Engine.Services.Application.UseStreamingAssetsFolder(null);
             GameProcess.TryDelete(assets);
         }
     }
@@ -284,7 +284,7 @@ public sealed class ShippedSiteTests
         try
         {
             Console.SetError(error);
-            Assert.Equal(1, App.EmbeddedContent.PrepareSite(Path.Combine(file, "site"), App.EmbeddedContent.Catalogue("demo")));
+            Assert.Equal(1, App.Content.EmbeddedContent.PrepareSite(Path.Combine(file, "site"), App.Content.EmbeddedContent.Catalogue("demo")));
         }
         finally
         {

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Vireline.Engine;
-using WebRequest = Vireline.Engine.WebRequest;
+using WebRequest = Vireline.Engine.Net.WebRequest;
 
 namespace Vireline.Bench.Figures;
 

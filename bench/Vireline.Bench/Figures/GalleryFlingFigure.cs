@@ -37,7 +37,7 @@ public sealed class GalleryFlingFigure : IBenchFigure
         return 0;
     }
 
-    private static double Frames(Vireline.Engine.HeadlessBackend app, int count, Action? before)
+    private static double Frames(Vireline.Engine.Headless.HeadlessBackend app, int count, Action? before)
     {
         var times = new List<double>(count);
         for (int i = 0; i < count; i++)

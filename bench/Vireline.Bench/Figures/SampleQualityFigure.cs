@@ -4,7 +4,7 @@ using Vireline.Content.Imaging;
 using Vireline.Content.Packing;
 using Vireline.Content.Samples;
 
-namespace Vireline.Bench;
+namespace Vireline.Bench.Figures;
 
 /// <summary>
 /// Packs every sample picture and reports its quality: the smallest zone area and inscribed circle (at 2048 px both

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vireline.Engine;
 
-namespace Vireline.Bench;
+namespace Vireline.Bench.Figures;
 
 /// <summary>
 /// Cost of text per frame: laying out a screenful of labels in all ten languages afresh each frame

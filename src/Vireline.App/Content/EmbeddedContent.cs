@@ -6,7 +6,7 @@ using Vireline.Engine;
 using Vireline.Module;
 using Vireline.Utility;
 
-namespace Vireline.App;
+namespace Vireline.App.Content;
 
 /// <summary>
 /// The game's own pictures when no content origin is configured: the catalogue built (or reused) under

@@ -1,6 +1,6 @@
 using Vireline.Engine;
 
-namespace Vireline.App;
+namespace Vireline.App.Launch;
 
 /// <summary>
 /// The product name drawn as blocks from a tiny built-in letter grid, so the first frame needs no

@@ -6,7 +6,7 @@ using Vireline.Engine;
 using Vireline.Module;
 using Vireline.Utility;
 
-namespace Vireline.App;
+namespace Vireline.App.Launch;
 
 /// <summary>
 /// Runs on the start-up screen before the game's launch scene when no content origin is configured:

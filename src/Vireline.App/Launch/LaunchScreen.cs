@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.App;
+namespace Vireline.App.Launch;
 
 /// <summary>
 /// What the window shows while the game starts: a calm background, the product name large in the

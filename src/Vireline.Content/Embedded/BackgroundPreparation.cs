@@ -140,7 +140,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
             completion.TrySetResult(report);
             firstPageReady.TrySetResult();
             // Packing leaves much garbage behind: give it back to the system now that the game plays on.
-            Vireline.Engine.MemoryRelease.Now();
+            Vireline.Engine.Services.MemoryRelease.Now();
         }
     }
 
@@ -198,7 +198,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
                 Progress?.Invoke(Interlocked.Increment(ref done), total);
                 // Packing a picture leaves hundreds of megabytes of garbage; while the game plays, it goes
                 // back after each picture instead of piling up until the collector gets round to it.
-                if (FirstPage.IsCompleted) Vireline.Engine.MemoryRelease.Now();
+                if (FirstPage.IsCompleted) Vireline.Engine.Services.MemoryRelease.Now();
             }
         }
 

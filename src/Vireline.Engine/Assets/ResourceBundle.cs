@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Assets;
 
 /// <summary>
 /// A zip file of named assets (texts, bytes, PNG/JPEG textures, WAV clips) shipped in the

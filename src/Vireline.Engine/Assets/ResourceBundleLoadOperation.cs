@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Assets;
 
 /// <summary>A bundle load in flight; <see cref="bundle"/> is set (or stays null on failure) when done.</summary>
 public sealed class ResourceBundleLoadOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Backend;
 
 /// <summary>
 /// A backend the frame loop can rest on while nothing moves: it sleeps until the window has events

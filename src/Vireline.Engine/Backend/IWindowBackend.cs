@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Backend;
 
 /// <summary>
 /// What the frame loop needs from a window: its size and state, a clock, the input of each frame as

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Backend;
 
 /// <summary>Kinds of input events a backend reports.</summary>
 public enum InputEventKind

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Work that finishes on a later frame (a web request, a texture decode). Routines can wait for one;

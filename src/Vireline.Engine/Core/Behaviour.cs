@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// A component with a switch and the frame callbacks: Awake when its object first becomes active,

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Copies a screen object tree. Every component is copied field by field; references to objects or

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// A part attached to a screen object. Created only through <see cref="ScreenObject.AddComponent{T}"/>

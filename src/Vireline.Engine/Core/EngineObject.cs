@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Base of screen objects and components: an instance number and the destroyed state. A destroyed

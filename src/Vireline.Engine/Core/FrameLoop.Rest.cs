@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Drawing on demand. With <see cref="redrawOnDemand"/> on, a frame runs when something asks for it

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// The frame loop. One frame: main-thread work queued by other threads; the backend's input; pause,

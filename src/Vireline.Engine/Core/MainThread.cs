@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Hands work from background threads to the main thread. The frame loop drains the queue once per

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>The drawing surface's size in pixels and its density, as the window backend reports them.</summary>
 public static class Screen

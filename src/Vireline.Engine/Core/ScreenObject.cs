@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// A node of the scene tree: a name, an active switch, a parent and children in sibling order, and

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>Frame timing: game time (scaled), real time, frame counts and the fixed step.</summary>
 public static class Time

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>Which per-frame callbacks a behaviour type overrides, so the loop skips the empty ones.</summary>
 internal sealed class TypeInfoCache

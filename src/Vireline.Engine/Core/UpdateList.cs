@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// An ordered set that tolerates removal while it is being iterated: removed slots are left empty

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Core;
 
 /// <summary>
 /// Every live screen object and the bookkeeping of the frame: the roots in order, the behaviours

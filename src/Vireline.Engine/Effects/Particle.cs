@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Effects;
 
 /// <summary>One particle of a burst.</summary>
 public struct Particle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Effects;
 
 /// <summary>
 /// A celebration burst: throws out coloured particles that fall with gravity, spin and fade. Inside a

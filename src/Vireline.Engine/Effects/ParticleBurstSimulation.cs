@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Effects;
 
 /// <summary>
 /// The motion of a celebration burst, free of any screen object: particles thrown out from a point

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>
 /// A discrete or continuous gesture with a state and a focus point (screen pixels, bottom-left

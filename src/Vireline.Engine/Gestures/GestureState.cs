@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>Stages of a gesture recogniser.</summary>
 public enum GestureState

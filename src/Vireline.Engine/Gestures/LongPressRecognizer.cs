@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>
 /// Recognises a long press: one pointer held for <see cref="minDuration"/> seconds without moving

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>
 /// Base of the world gestures: turns the frame's ordered input events into pointer downs, moves and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>
 /// Recognises a tap: one pointer (a finger or the left mouse button) pressed and released within

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Gestures;
 
 /// <summary>
 /// Moves an orthographic camera with the pointers: one pointer (left mouse button or a finger)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Headless;
 
 /// <summary>
 /// A window backend without a window, for tests and tools. Time advances only when a frame is

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Mathematics;
 
 /// <summary>A floating-point RGBA colour with components from 0 to 1.</summary>
 public struct Color : IEquatable<Color>

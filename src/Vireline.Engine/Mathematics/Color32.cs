@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Mathematics;
 
 /// <summary>An 8-bit-per-channel RGBA colour, laid out in memory as red, green, blue, alpha.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Mathematics;
 
 /// <summary>An integer 2-vector: pixel coordinates and sizes.</summary>
 public struct Vector2Int : IEquatable<Vector2Int>

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Net;
 
 /// <summary>The one HTTP client every web request shares: no automatic decompression, the platform's
 /// default certificate validation, redirects left to <see cref="WebRequest"/> (which follows only those

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Net;
 
 /// <summary>
 /// Which redirects a web request follows: any within the same origin; to another origin only from a remote

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Security.Authentication;
 using System.Text;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Net;
 
 /// <summary>
 /// One GET of an http, https or file URL, run off the main thread and completed through

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Net;
 
 /// <summary>A sent web request; done (on the main thread) when the request has its result.</summary>
 public sealed class WebRequestOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Net;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Rendering;
 
 /// <summary>One textured, tinted quad in screen pixels (origin top-left, y down).</summary>
 public struct DrawQuad

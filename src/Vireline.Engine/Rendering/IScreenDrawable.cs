@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Rendering;
 
 /// <summary>Something drawn in screen space over the world (a canvas); drawn in ascending order.</summary>
 public interface IScreenDrawable

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Rendering;
 
 /// <summary>Something drawn in world space under the UI; the camera asks it for quads in screen pixels.</summary>
 public interface IWorldDrawable

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Rendering;
 
 /// <summary>
 /// The drawables the frame draws: world drawables (asked by each camera) and screen drawables

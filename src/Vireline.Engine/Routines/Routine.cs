@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Routines;
 
 /// <summary>
 /// A routine resumed on later frames: an iterator owned by a behaviour. Yield <c>null</c> or

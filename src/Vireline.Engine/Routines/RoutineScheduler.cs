@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Routines;
 
 /// <summary>Keeps every running routine and resumes them once per frame, after Update.</summary>
 internal static class RoutineScheduler

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Routines;
 
 /// <summary>Something a routine can yield to wait on; it resumes on the first frame where
 /// <see cref="keepWaiting"/> is false.</summary>

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Scenes;
 
 /// <summary>
 /// Scenes by index (0 launch, 1 gallery, 2 painting). A scene is built by the builder registered for

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Who the application is and where its files live. The application hands its identity at start-up

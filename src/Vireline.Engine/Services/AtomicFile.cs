@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Writes a file so that readers see either the old content or the whole new content: the bytes go to a

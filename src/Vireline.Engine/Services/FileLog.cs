@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// A <see cref="Log"/> sink that appends every line, with time and level, to a file in the data

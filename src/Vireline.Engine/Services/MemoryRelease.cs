@@ -1,7 +1,7 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Hands memory that a finished piece of work no longer uses back to the system: the managed heap is

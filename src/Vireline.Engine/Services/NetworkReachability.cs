@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>Whether the content server can be expected to answer.</summary>
 public enum NetworkReachability

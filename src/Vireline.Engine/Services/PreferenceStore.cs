@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Small named settings (integers, floats, strings) kept in one JSON file. Changes are held in memory

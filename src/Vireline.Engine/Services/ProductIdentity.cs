@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Who the running product is, handed to the engine by the application at start-up

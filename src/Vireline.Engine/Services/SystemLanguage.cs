@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>The language the player's desktop is set to.</summary>
 public enum SystemLanguage

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Services;
 
 /// <summary>
 /// Opens web pages, mail links and folders in the desktop's own programs (<c>xdg-open</c>). The URL

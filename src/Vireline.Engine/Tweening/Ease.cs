@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>Shapes of a tween's progress over time.</summary>
 public enum Ease

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>
 /// Tweens and callbacks played on one timeline: appended ones run one after another, joined ones

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>Thrown inside a tween whose target was destroyed; the manager ends that tween quietly.</summary>
 internal sealed class TargetDestroyedException : Exception

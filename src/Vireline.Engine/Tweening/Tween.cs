@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>
 /// A running animation of some value over time. Created by the tween helpers (for example

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>Drives <see cref="Tweens.Update"/> once per frame from the frame loop, after LateUpdate and before drawing.</summary>
 internal static class TweenClock

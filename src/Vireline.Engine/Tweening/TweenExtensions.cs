@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>
 /// The animations the interface and the camera use, started directly on their targets, for example

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>
 /// The tween manager: keeps every running tween and advances them once per frame, each by the

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.Tweening;
 
 /// <summary>A tween of one value read and written through a getter and a setter.</summary>
 public sealed class ValueTween<T> : Tween

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>How a button shows its state.</summary>
 public enum ButtonTransition { None, ColorTint, SpriteSwap }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// The root of a screen-space interface. Its rectangle is the window measured in reference units:

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Fades a whole subtree and lets it stop catching pointers.</summary>
 public sealed class CanvasGroup : Behaviour

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>How a fitter sizes its element along one axis.</summary>
 public enum FitMode { Unconstrained, PreferredSize }

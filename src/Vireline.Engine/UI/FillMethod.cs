@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Which way a filled image grows.</summary>
 public enum FillMethod { Horizontal, Vertical, Radial360 }

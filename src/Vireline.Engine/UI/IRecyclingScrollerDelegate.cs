@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>What a recycling list asks its owner: how many cells, how long each is, and a view for each.</summary>
 public interface IRecyclingScrollerDelegate

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Shows a sprite (or a flat colour without one) in its rectangle: stretched, nine-sliced so corners

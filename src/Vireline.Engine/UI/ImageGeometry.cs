@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Builds the quads of an image in its rectangle's local space: simple, nine-slice and filled shapes.

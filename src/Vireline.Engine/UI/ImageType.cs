@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageType

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Tells layout groups how big an element wants to be: a preferred size (negative: ask its text or

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Arranges the active children of its element in a row (<see cref="HorizontalLayoutGroup"/>) or a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Mirrors a laid-out tree left to right for languages read from right to left: every rectangle's

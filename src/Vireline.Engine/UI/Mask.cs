@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>A clipping rectangle whose own graphic (the mask's shape) can be shown or hidden.</summary>
 public sealed class Mask : RectMask

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Shows a whole texture (or the part <see cref="uvRect"/> names) stretched over its rectangle.</summary>
 public sealed class RawImage : Graphic

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// The arithmetic of rectangle layout: how anchors, pivot, anchored position and size delta place a

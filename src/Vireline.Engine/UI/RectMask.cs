@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Clips its children to its rectangle (its bounds on screen when rotated); pointers outside the

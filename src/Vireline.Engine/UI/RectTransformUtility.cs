@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Conversions between screen pixels and interface rectangles.</summary>
 public static class RectTransformUtility

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Base of the views a recycling list shows: one per visible cell, taken from a pool of views made

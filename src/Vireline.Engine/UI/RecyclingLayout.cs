@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// Where the cells of a recycling list lie along its axis: start and size of every cell with

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// A recycling scroll list on top of a <see cref="ScrollRect"/> on the same object: only the cells in

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Which way a recycling list scrolls.</summary>
 public enum ScrollDirection { Vertical, Horizontal }

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>What a scroll view does when its content is pulled past an edge.</summary>
 public enum ScrollMovementType

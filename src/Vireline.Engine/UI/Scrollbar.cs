@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// A scroll bar: a handle inside a track whose length shows the visible share and whose place shows

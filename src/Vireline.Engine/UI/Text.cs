@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// A text label: font size in reference units, colour with alpha, alignment in its rectangle,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// What a graphic needs to draw itself: the frame's draw list, the mapping from its rectangle's local

@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>A list of listeners that an element calls (button clicks, value changes). Copied with its
 /// element when a template is cloned.</summary>

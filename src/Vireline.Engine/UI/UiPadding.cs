@@ -1,4 +1,4 @@
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>Space kept inside a list's edges.</summary>
 public struct UiPadding

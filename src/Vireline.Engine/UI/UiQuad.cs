@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine;
+namespace Vireline.Engine.UI;
 
 /// <summary>
 /// One quad of interface geometry in a rectangle's local space (y up), corners in the order top-left,

@@ -10,7 +10,7 @@ public static class GalleryDirection
 
     /// <summary>True while the interface language reads right to left.</summary>
     public static bool Mirrored => MirroredOverride ?? (IsRightToLeft(LocaleModule.Exists ? LocaleModule.Instance?.curLocale : null)
-        || Vireline.Engine.Text.IsRightToLeftLanguage(Vireline.Engine.Text.defaultLanguage));
+        || Vireline.Engine.UI.Text.IsRightToLeftLanguage(Vireline.Engine.UI.Text.defaultLanguage));
 
     /// <summary>True for the tables of right-to-left languages.</summary>
     public static bool IsRightToLeft(string? locale) => locale == LocaleType.Arabic;

@@ -1,4 +1,5 @@
 using Vireline.Engine;
+using Vireline.Gallery;
 using Vireline.Utility;
 
 namespace Vireline.Module;

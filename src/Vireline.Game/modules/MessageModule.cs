@@ -45,7 +45,7 @@ public sealed class MessageModule : Singleton<MessageModule>
         catch (Exception e)
         {
             // A failing receiver must not turn a failed save into a crash of the caller.
-            Vireline.Engine.Log.Error("[MessageModule] WarningDialog handler failed: " + e.Message);
+            Vireline.Engine.Services.Log.Error("[MessageModule] WarningDialog handler failed: " + e.Message);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 [Serializable]
 public sealed class ClickEvent

@@ -1,4 +1,4 @@
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 /// <summary>
 /// Tests that run the frame loop share the engine's static state (objects, time, input), so they

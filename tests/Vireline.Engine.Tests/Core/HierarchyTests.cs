@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 /// <summary>A transform subclass standing in for rectangle layout: counts the hooks it receives.</summary>
 public sealed class CountingTransform : Transform

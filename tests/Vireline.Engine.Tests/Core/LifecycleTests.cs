@@ -1,4 +1,4 @@
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 [Collection("Engine")]
 public sealed class LifecycleTests

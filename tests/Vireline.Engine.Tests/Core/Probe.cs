@@ -1,4 +1,4 @@
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 /// <summary>A behaviour that writes every callback it receives into a shared journal.</summary>
 public sealed class Probe : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Core;
 
 /// <summary>
 /// The frame loop drawing on demand, stepped on the headless backend whose rests move its clock:

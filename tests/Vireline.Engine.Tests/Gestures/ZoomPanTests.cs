@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Gestures;
 
 [Collection("Engine")]
 public sealed class ZoomPanTests

@@ -1,4 +1,5 @@
 using System.Net;
+using WebRequest = Vireline.Engine.Net.WebRequest;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;

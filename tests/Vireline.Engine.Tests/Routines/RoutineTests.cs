@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Routines;
 
 /// <summary>An operation finished by the test.</summary>
 public sealed class ManualOperation : AsyncOperation

@@ -1,4 +1,4 @@
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Scenes;
 
 [Collection("Engine")]
 public sealed class SceneTests : IDisposable

@@ -83,7 +83,7 @@ public sealed class LayoutGroupTests
         Assert.Equal(300f, Placed((RectTransform)col.GetChild(1)).width, 2);
 
         var label = UiScene.Box("label", scene.Root, new Vector2(0, -400), new Vector2(10, 10));
-        var t = UiScene.With<Vireline.Engine.Text>(label);
+        var t = UiScene.With<Vireline.Engine.UI.Text>(label);
         t.text = "Continue";
         t.wrap = false;
         UiScene.With<ContentSizeFitter>(label).horizontalFit = FitMode.PreferredSize;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vireline.Engine;
-using Label = Vireline.Engine.Text;
+using Label = Vireline.Engine.UI.Text;
 
 namespace Vireline.Engine.Tests.UI;
 

@@ -24,7 +24,7 @@ public sealed class UiToolkitDemoTests
         list.JumpToDataIndex(59, 1, 1);
         app.StepFrame();
         Assert.NotNull(list.GetCellViewAtDataIndex(59));
-        var arabic = canvas.screenObject.GetComponentsInChildren<Vireline.Engine.Text>().Single(t => t.name == "Arabic");
+        var arabic = canvas.screenObject.GetComponentsInChildren<Vireline.Engine.UI.Text>().Single(t => t.name == "Arabic");
         Assert.True(arabic.CurrentLayout()!.isRightToLeft);
     }
 }

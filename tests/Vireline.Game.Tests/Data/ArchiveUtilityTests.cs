@@ -200,8 +200,8 @@ public sealed class ArchiveUtilityTests : IDisposable
     public void Png_and_zip_write_failures_are_logged_with_their_tags_and_keep_the_old_file()
     {
         var lines = new List<string>();
-        Action<Vireline.Engine.LogLevel, string> sink = (_, line) => { lock (lines) lines.Add(line); };
-        Vireline.Engine.Log.AddSink(sink);
+        Action<Vireline.Engine.Services.LogLevel, string> sink = (_, line) => { lock (lines) lines.Add(line); };
+        Vireline.Engine.Services.Log.AddSink(sink);
         try
         {
             File.WriteAllText(temp["blocker"], "x");
@@ -210,7 +210,7 @@ public sealed class ArchiveUtilityTests : IDisposable
         }
         finally
         {
-            Vireline.Engine.Log.RemoveSink(sink);
+            Vireline.Engine.Services.Log.RemoveSink(sink);
         }
         Assert.Contains(lines, l => l.StartsWith("[ArchiveUtility] SavePng, e = "));
         Assert.Contains(lines, l => l.StartsWith("[ArchiveUtility] SaveZip failed. e = "));

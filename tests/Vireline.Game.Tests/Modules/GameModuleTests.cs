@@ -1,4 +1,5 @@
 using Vireline.Engine;
+using Vireline.Gallery;
 using Vireline.Game.Tests.Data;
 using Vireline.Module;
 using Vireline.Utility;

@@ -129,7 +129,7 @@ public sealed class PackageTests : IDisposable
             if (package == (where == "storing the download")) throw new IOException("No space left on device", 28);
         };
         // A downloaded package is streamed into its file, not written through the atomic writer.
-        Vireline.Engine.WebRequest.beforeFileKept = AtomicFile.beforeRename;
+        Vireline.Engine.Net.WebRequest.beforeFileKept = AtomicFile.beforeRename;
         try
         {
             Assert.False(Obtain("c12"));
@@ -137,7 +137,7 @@ public sealed class PackageTests : IDisposable
         finally
         {
             AtomicFile.beforeRename = null;
-            Vireline.Engine.WebRequest.beforeFileKept = null;
+            Vireline.Engine.Net.WebRequest.beforeFileKept = null;
         }
         Assert.Equal(1, warned);
         Assert.False(File.Exists(LevelPackage.LineFile("c12")));

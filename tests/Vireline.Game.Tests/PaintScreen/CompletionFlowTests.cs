@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vireline.Engine;
+using Vireline.Gallery;
 using Vireline.Game.Tests.Data;
 using Vireline.GamePlay;
 using Vireline.Module;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Vireline.Engine;
 using Vireline.Engine.Raylib;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>
 /// The real audio output, opened on ALSA's null device (configured in a private home), so sounds

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>A frame's draw list executed by the GPU renderer, off-screen, checked pixel by pixel.</summary>
 [Collection(GpuCollection.Name)]

@@ -3,7 +3,7 @@ using Vireline.Engine;
 using Vireline.GamePlay;
 using Vireline.Utility;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>
 /// The fill effect drawn by the GPU from the draw mask against the effect it replaced, which drew a

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Vireline.Engine;
 using Vireline.Engine.Raylib;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>
 /// A raylib window inside the test process, on a private Xvfb display, so the GPU graphics device,

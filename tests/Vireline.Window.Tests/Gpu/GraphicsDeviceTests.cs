@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>The GPU graphics device: uploads, render targets, blending, sampling and shaders, read back exactly.</summary>
 [Collection(GpuCollection.Name)]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>Real X input sent with xdotool to the in-process window, read back from its event queue.</summary>
 [Collection(GpuCollection.Name)]

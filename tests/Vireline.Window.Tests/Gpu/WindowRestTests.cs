@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vireline.Engine;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Gpu;
 
 /// <summary>
 /// The window resting between frames drawn on demand: asleep on its X11 connection, it stays asleep

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>
 /// The real game executable run as a player would run it, on a test display with its own data
@@ -96,7 +96,7 @@ public sealed partial class GameProcess : IDisposable
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // The test picks the embedded catalogue, not whoever runs the suite.
-        psi.Environment.Remove(App.EmbeddedContent.CatalogueVariable);
+        psi.Environment.Remove(App.Content.EmbeddedContent.CatalogueVariable);
         if (environment is not null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
         if (unset is not null)
@@ -267,7 +267,7 @@ public sealed partial class GameProcess : IDisposable
     }
 
     /// <summary>A picture of the window's client area.</summary>
-    public Screenshot Screenshot() => Window.Tests.Screenshot.Capture(Display, Geometry());
+    public Screenshot Screenshot() => Window.Tests.Harness.Screenshot.Capture(Display, Geometry());
 
     /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) inside the window.</summary>
     public void MoveTo(int x, int y) => Tool.XDoTool(Display, "mousemove", "--window", WaitForWindow(), x.ToString(), y.ToString());

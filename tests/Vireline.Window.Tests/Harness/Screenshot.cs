@@ -1,6 +1,6 @@
 using Vireline.Engine;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>An RGBA picture of a window taken from the X server, with helpers to check its pixels.</summary>
 public sealed class Screenshot

@@ -1,4 +1,4 @@
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>
 /// Decides whether window tests can run here. They need Xvfb, xdotool, ImageMagick and a few X

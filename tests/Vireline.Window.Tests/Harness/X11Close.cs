@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>
 /// Asks a window to close the way a window manager's close button does: a WM_DELETE_WINDOW

@@ -1,4 +1,4 @@
-namespace Vireline.Window.Tests;
+namespace Vireline.Window.Tests.Harness;
 
 /// <summary>
 /// The private virtual X display (<see cref="VirtualDisplay"/>) of the tests of one collection, stopped

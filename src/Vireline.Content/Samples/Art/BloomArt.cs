@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>
 /// Radial flowers (daisies, sunflowers, pointed lotus-like blooms) with two-toned petals and seeded centres,

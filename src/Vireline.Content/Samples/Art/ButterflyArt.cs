@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A butterfly with mirrored wings in bands and spots, over a field of small flowers.</summary>
 public sealed class ButterflyArt(string id, int seed) : SampleArt(id, seed)

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A tabby cat sitting on a rug by a patterned wall: striped body, curled tail, almond eyes, a collar bell.</summary>
 public sealed class CatArt(string id, int seed) : SampleArt(id, seed)

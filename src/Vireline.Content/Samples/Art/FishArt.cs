@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>Scaled fish with striped fins among bubbles and swaying weed, over bands of water.</summary>
 public sealed class FishArt(string id, int seed) : SampleArt(id, seed)

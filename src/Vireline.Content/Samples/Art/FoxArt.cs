@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A sitting fox built from facets: pointed ears, white cheeks and chest, a bushy tail, in a meadow at dusk.</summary>
 public sealed class FoxArt(string id, int seed) : SampleArt(id, seed)

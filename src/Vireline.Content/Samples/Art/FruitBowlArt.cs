@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A bowl of fruit: apples, oranges, pears, a bunch of grapes and a banana in a banded bowl.</summary>
 public sealed class FruitBowlArt(string id, int seed) : SampleArt(id, seed)

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>
 /// Landscapes: banded sky around a sun or moon, clouds, mountain ranges with snow and shadow sides, rolling

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>Mandalas: rings of petals, scallops, dots, stars and leaves with 8- to 16-fold symmetry.</summary>
 public sealed class MandalaArt(string id, int seed) : SampleArt(id, seed)

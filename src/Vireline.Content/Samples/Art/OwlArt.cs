@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>An owl on a leafy branch: feathered belly, ringed eyes, ear tufts, striped wings, under a big moon.</summary>
 public sealed class OwlArt(string id, int seed) : SampleArt(id, seed)

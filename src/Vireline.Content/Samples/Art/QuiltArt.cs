@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A patchwork quilt: blocks of half-square triangles, pinwheels, stars and log cabins with sashing.</summary>
 public sealed class QuiltArt(string id, int seed) : SampleArt(id, seed)

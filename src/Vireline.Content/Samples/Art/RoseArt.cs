@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>Roses seen from above: layered petals, each with a shaded rim, among split leaves, on a patterned ground.</summary>
 public sealed class RoseArt(string id, int seed) : SampleArt(id, seed)

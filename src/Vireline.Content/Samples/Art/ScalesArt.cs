@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>Overlapping fan scales in rows, each with concentric arcs, the colours drifting through a scheme.</summary>
 public sealed class ScalesArt(string id, int seed) : SampleArt(id, seed)

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>
 /// Stained glass: Voronoi cells coloured by a large hidden motif (a sun, a flower or a heart-shaped leaf), so the

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>The room every still life stands in: a patterned wall and a table with a checked cloth.</summary>
 public static class StillLifeRoom

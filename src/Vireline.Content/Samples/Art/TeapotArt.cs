@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A teapot with patterned bands, two cups on saucers and a plate of biscuits.</summary>
 public sealed class TeapotArt(string id, int seed) : SampleArt(id, seed)

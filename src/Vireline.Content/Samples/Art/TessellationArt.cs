@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>Tessellations: hexagons with inner stars, or triangles grouped into larger diamonds, coloured by region.</summary>
 public sealed class TessellationArt(string id, int seed) : SampleArt(id, seed)

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Vireline.Content.Samples;
+namespace Vireline.Content.Samples.Art;
 
 /// <summary>A decorated vase of flowers and leaves on a table.</summary>
 public sealed class VaseArt(string id, int seed) : SampleArt(id, seed)

@@ -1,0 +1,2 @@
+/// <summary>An inner nested view (same behaviour as <see cref="ScrollRectNestedCommon"/>).</summary>
+public class ScrollRectNested2 : ScrollRectNestedCommon { }
