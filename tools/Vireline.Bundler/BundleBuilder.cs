@@ -156,6 +156,6 @@ public static class BundleBuilder
         var zipped = ms.ToArray();
         // Unchanged: keep the old file and its time, so nothing downstream re-copies.
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(zipped)) return;
-        Vireline.Engine.AtomicFile.WriteAllBytes(path, zipped);
+        Vireline.Engine.Services.AtomicFile.WriteAllBytes(path, zipped);
     }
 }

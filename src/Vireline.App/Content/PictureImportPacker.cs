@@ -6,7 +6,7 @@ using Vireline.Engine;
 using Vireline.Extras;
 using Vireline.Module;
 
-namespace Vireline.App;
+namespace Vireline.App.Content;
 
 /// <summary>
 /// The game's import window packing through the content toolchain's own importer: the picture goes into
@@ -39,7 +39,7 @@ public sealed class PictureImportPacker(string site, int size = 2048) : IPicture
     /// <inheritdoc />
     public DecodedImage? Preview(byte[] bytes, int size, out string error)
     {
-        var image = Content.Imaging.ImageCodec.Load(bytes, size, out error);
+        var image = Vireline.Content.Imaging.ImageCodec.Load(bytes, size, out error);
         if (image is null) return null;
         int w = image.width, h = image.height;
         var rgba = new byte[w * h * 4];

@@ -103,10 +103,10 @@ public static class PackageWriter
     /// Writes a file by writing a temporary neighbour and moving it into place. The neighbour's name starts
     /// with a dot, which the content server never serves, so a reader sees the old file, the new one, or none.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] bytes) => Vireline.Engine.AtomicFile.WriteAllBytes(path, bytes);
+    public static void WriteAtomically(string path, byte[] bytes) => Vireline.Engine.Services.AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>The temporary file <see cref="WriteAtomically"/> writes before moving it to <paramref name="path"/>.</summary>
-    public static string TemporaryNeighbour(string path) => Vireline.Engine.AtomicFile.TemporaryPath(path);
+    public static string TemporaryNeighbour(string path) => Vireline.Engine.Services.AtomicFile.TemporaryPath(path);
 
     /// <summary>What follows the file name in a temporary neighbour's name.</summary>
     public const string TemporarySuffix = ".tmp";

@@ -65,7 +65,7 @@ public sealed class MessageBus
     internal void ReportMisfit(TypedMessage message, EventArgs? e)
     {
         if (!misfitNames.Add(message.Name)) return;
-        Vireline.Engine.Log.Error($"[MessageModule] '{message.Name}' was posted with {TypedMessage.Describe(e)} where {message.RecordDescription} is expected; its typed handlers skip it.");
+        Vireline.Engine.Services.Log.Error($"[MessageModule] '{message.Name}' was posted with {TypedMessage.Describe(e)} where {message.RecordDescription} is expected; its typed handlers skip it.");
     }
 
     private List<MessageHandler> Lookup(string name)

@@ -38,7 +38,7 @@ public static class SfxBundleWriter
         var path = Path.Combine(folder, FileName);
         var bytes = Build();
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return path;
-        Vireline.Engine.AtomicFile.WriteAllBytes(path, bytes);
+        Vireline.Engine.Services.AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 }

@@ -1,3 +1,4 @@
+using Vireline.App.Content;
 using System.Net;
 using System.Net.Sockets;
 using Vireline.Acceptance.Support;

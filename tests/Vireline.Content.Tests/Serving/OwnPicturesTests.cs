@@ -1,3 +1,4 @@
+using Vireline.App.Content;
 using System.Net;
 using Vireline.Content.Demo;
 using Vireline.App;

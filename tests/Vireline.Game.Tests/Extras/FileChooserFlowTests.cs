@@ -1,3 +1,4 @@
+using Vireline.App.Content;
 using Vireline.App;
 using Vireline.Content.Embedded;
 using Vireline.Engine;

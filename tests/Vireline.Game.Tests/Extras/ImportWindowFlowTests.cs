@@ -1,3 +1,4 @@
+using Vireline.App.Content;
 using System.Text;
 using Vireline.App;
 using Vireline.Content.Embedded;
