@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vireline.Engine;
-using static Vireline.Engine.UiBuild;
+using static Vireline.Engine.UI.UiBuild;
 
 namespace Vireline.GamePlay;
 
