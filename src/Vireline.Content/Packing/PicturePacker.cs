@@ -136,7 +136,15 @@ public static class PicturePacker
             throw new InvalidOperationException("the picture has a region with no room for its number");
         Mark("outline");
 
-        var result = Assemble(image, labels, graph, quant.palette, paletteLab, outlines, measures, zoneOf, options, w, h);
+        var palette = quant.palette;
+        if (photo)
+        {
+            // The zones are settled: each colour becomes the mean of the photo over the zones that have it.
+            palette = PaletteQuantizer.Refit(image.pixels, palette, labels, graph.color, outlines.carved);
+            paletteLab = palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
+            Mark("refit");
+        }
+        var result = Assemble(image, labels, graph, palette, paletteLab, outlines, measures, zoneOf, options, w, h);
         Mark("assemble");
         result.timings = timings;
         return result;
