@@ -196,7 +196,7 @@ public static class PaletteQuantizer
     /// more without the mean rising by more than 2 %; at most <paramref name="swaps"/> are tried, stopping at the first
     /// that does not pay.
     /// </summary>
-    static Lab[] ServeTail(Lab[] points, float[] weights, Lab[] centres, int swaps)
+    internal static Lab[] ServeTail(Lab[] points, float[] weights, Lab[] centres, int swaps)
     {
         int n = points.Length, k = centres.Length;
         if (k < 3 || n <= k) return centres;

@@ -51,7 +51,7 @@ public static class PicturePacker
         // hold their number once the outline is cut, rather than merged away whole: a disc of the width a zone
         // needs before its outline is cut, for regions at least as wide as the narrowest part a zone may have.
         double wideningFloor = options.PhotoMinWidth + margin;
-        int wideningRadius = (int)Math.Ceiling((minDiameter + margin) / 2);
+        int wideningRadius = RegionWidening.RadiusFor(minDiameter + margin);
         var (labels, graph, discs) = Regions(index, widen: photo);
         if (photo)
         {

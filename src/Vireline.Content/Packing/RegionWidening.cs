@@ -69,6 +69,28 @@ public static class RegionWidening
         return discs;
     }
 
+    /// <summary>
+    /// The smallest radius whose disc, painted on the pixel grid, has an inscribed circle of at least
+    /// <paramref name="diameter"/> as regions are measured (twice the distance from the centre to the nearest pixel
+    /// of the disc's rim, plus one). Half the diameter falls short: a disc of radius 6 measures 11.2, not 12.
+    /// </summary>
+    public static int RadiusFor(double diameter)
+    {
+        for (int r = 1; ; r++)
+        {
+            int r2 = r * r, nearest = int.MaxValue;
+            for (int y = -r; y <= r; y++)
+                for (int x = -r; x <= r; x++)
+                {
+                    int d2 = x * x + y * y;
+                    bool rim = d2 <= r2 && ((x + 1) * (x + 1) + y * y > r2 || (x - 1) * (x - 1) + y * y > r2
+                        || x * x + (y + 1) * (y + 1) > r2 || x * x + (y - 1) * (y - 1) > r2);
+                    if (rim && d2 < nearest) nearest = d2;
+                }
+            if (2 * Math.Sqrt(nearest) + 1 >= diameter) return r;
+        }
+    }
+
     /// <summary>Paints every disc into the palette indices.</summary>
     public static void Paint(byte[] index, int w, int h, IEnumerable<Disc> discs)
     {
