@@ -22,11 +22,19 @@ public static class RegionWidening
     /// <summary>How much a disc may add to its region, as a share of the region's area.</summary>
     public const double MaxGrowth = 0.25;
 
+    /// <summary>
+    /// How many times the square of its inscribed circle's diameter a region's area must be to count as long (a
+    /// band at least about twice as long as it is wide; a disc's is 0.79): a compact spot too narrow for its number
+    /// is a detail of the photo that widening would blow up, and is merged as before.
+    /// </summary>
+    public const double MinElongation = 2;
+
     /// <summary>How many times the disc's own area a region must have to give pixels to a disc.</summary>
     public const int GiverFactor = 4;
 
     /// <summary>
-    /// Of the <paramref name="narrow"/> regions at least <paramref name="floor"/> wide, those whose disc of
+    /// Of the <paramref name="narrow"/> regions at least <paramref name="floor"/> wide and long (see
+    /// <see cref="MinElongation"/>), those whose disc of
     /// <paramref name="radius"/> about their widest point adds at most <see cref="MaxGrowth"/> of their area and
     /// covers only their own pixels and pixels of regions at least <see cref="GiverFactor"/> times the disc's area
     /// that are not widened themselves; discs never overlap. Widest regions first, then larger ones.
@@ -34,7 +42,7 @@ public static class RegionWidening
     public static List<Disc> Plan(int[] labels, int w, int h, RegionGraph graph, IEnumerable<Narrow> narrow, double floor, int radius)
     {
         var discs = new List<Disc>();
-        var candidates = narrow.Where(n => n.Diameter >= floor && graph.IsRoot(n.region))
+        var candidates = narrow.Where(n => n.Diameter >= floor && graph.IsRoot(n.region) && graph.area[n.region] >= MinElongation * n.Diameter * n.Diameter)
             .OrderByDescending(n => n.d2).ThenByDescending(n => graph.area[n.region]).ThenBy(n => n.region).ToList();
         if (candidates.Count == 0) return discs;
         var widened = new HashSet<int>(candidates.Select(n => n.region));

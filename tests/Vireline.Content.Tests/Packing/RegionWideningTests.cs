@@ -55,6 +55,23 @@ public class RegionWideningTests
     }
 
     [Fact]
+    public void A_compact_spot_too_narrow_for_its_number_is_not_widened()
+    {
+        // A round spot 11 px across in a field: its disc would add less than a quarter of its area, but it is a
+        // detail of the photo, not a band, and blowing it up would misdraw it.
+        var labels = new int[W * H];
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                labels[y * W + x] = (x - 60) * (x - 60) + (y - 30) * (y - 30) <= 30 ? 1 : 0;
+        var graph = new RegionGraph(labels, labels.Select(l => (byte)l).ToArray(), W, H, 2, [new Lab(80, 0, 0), new Lab(30, 10, -20)]);
+
+        var discs = RegionWidening.Plan(labels, W, H, graph, [new RegionWidening.Narrow(1, 25, 30 * W + 60)], Floor, Radius);
+
+        Assert.Empty(discs);
+        Assert.True(Math.PI * Radius * Radius - graph.area[1] <= RegionWidening.MaxGrowth * graph.area[1], "the spot is too small for the fixture");
+    }
+
+    [Fact]
     public void A_disc_is_painted_in_its_colour_and_clipped_at_the_picture_edge()
     {
         var index = new byte[W * H];
