@@ -278,23 +278,33 @@ public static class PaletteQuantizer
     static readonly double[] RefitRadii = [1.0, 1.25, 1.5, 2.0];
 
     /// <summary>How many times every colour picks among its candidates, each time about the last pick.</summary>
-    const int RefitRounds = 3;
+    const int RefitRounds = 2;
+
+    /// <summary>
+    /// About how many pixels the refit looks at: a regular sample of every second, fourth, … pixel when the picture
+    /// has more (at 2048 px every fourth: on the bench's photos the ΔE it reaches moves by 0.01 at most, and the
+    /// refit takes a quarter of the time), so it costs about as much at every size.
+    /// </summary>
+    const int RefitSample = 1 << 20;
 
     /// <summary>
     /// The palette refitted to what each colour ends up covering (the pixels given colour <paramref name="colourOf"/>
     /// of their <paramref name="labels"/> entry, pixels marked in <paramref name="skip"/> left out). Merging hands a
-    /// colour pixels that k-means gave to others, so the colour that serves them best moves. Each colour picks,
-    /// from its old value, the mean of its pixels and the means of those of its pixels within 1, 1.25, 1.5 and 2
-    /// times the threshold (the 95th percentile of all pixels' distance to their colour, in CIELAB), then once more
-    /// about the pick, the one that leaves the fewest of its pixels farther than the threshold, and among equals
-    /// the smallest summed distance: the tail of the colour error shrinks and its mean does not grow. A colour that
-    /// covers nothing, or that would land on another colour, stays as it was.
+    /// colour pixels that k-means gave to others, so the colour that serves them best moves. Each colour has as
+    /// candidates its old value, the mean of its pixels, the means of those of its pixels within 1, 1.25, 1.5 and 2
+    /// times the threshold (the 95th percentile of all pixels' distance to their colour, in CIELAB) and a step
+    /// towards their geometric median; a candidate that leaves no more of its pixels beyond the threshold and no
+    /// larger summed distance may replace it, the one with the fewest beyond and then the smallest sum does, and
+    /// the same is done once more about the pick. So neither the tail of the colour error nor its mean grows. A colour that
+    /// covers nothing, or that would land on another colour, stays as it was. A large picture is sampled (see
+    /// <see cref="RefitSample"/>).
     /// </summary>
     public static uint[] Refit(uint[] px, uint[] palette, int[] labels, byte[] colourOf, bool[] skip)
     {
-        int k = palette.Length;
+        int k = palette.Length, step = 1;
+        while ((long)px.Length / (step * 2) >= RefitSample) step *= 2;
         var current = palette.Select(LabOf).ToArray();
-        double threshold = Percentile95(px, current, labels, colourOf, skip);
+        double threshold = Percentile95(px, current, labels, colourOf, skip, step);
         var chosen = (uint[])palette.Clone();
         for (int round = 0; round < RefitRounds; round++)
         {
@@ -318,7 +328,7 @@ public static class PaletteQuantizer
                 double weight = 1 / Math.Max(0.5, Math.Sqrt(d2));
                 int om = (c * m + median) * 4;
                 local[om] += weight * lab.L; local[om + 1] += weight * lab.A; local[om + 2] += weight * lab.B; local[om + 3] += weight;
-            });
+            }, step);
             var candidates = new uint[k * m];
             for (int c = 0; c < k; c++)
             {
@@ -347,7 +357,7 @@ public static class PaletteQuantizer
                     if (d2 > limit2) local[o]++;
                     local[o + 1] += MathF.Sqrt(d2);
                 }
-            });
+            }, step);
             for (int c = 0; c < k; c++)
             {
                 // Only a candidate that is worse on neither count replaces the pick; fewest beyond the threshold first.
@@ -371,7 +381,7 @@ public static class PaletteQuantizer
     static Lab LabOf(uint p) => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p));
 
     /// <summary>The 95th percentile (to 0.01) of the distance between each pixel not skipped and its colour.</summary>
-    static double Percentile95(uint[] px, Lab[] colours, int[] labels, byte[] colourOf, bool[] skip)
+    static double Percentile95(uint[] px, Lab[] colours, int[] labels, byte[] colourOf, bool[] skip, int step)
     {
         const int Steps = 100, Top = 200 * Steps;
         var histogram = Accumulate(px.Length, Top + 1, (i, local) =>
@@ -379,7 +389,7 @@ public static class PaletteQuantizer
             if (skip[i]) return;
             float d = LabOf(px[i]).Distance(colours[colourOf[labels[i]]]);
             local[Math.Min(Top, (int)(d * Steps))]++;
-        });
+        }, step);
         double total = histogram.Sum(), seen = 0;
         for (int b = 0; b <= Top; b++)
         {
@@ -390,18 +400,18 @@ public static class PaletteQuantizer
     }
 
     /// <summary>
-    /// Sums of <paramref name="length"/> numbers that <paramref name="add"/> accumulates over the pixels
-    /// 0..<paramref name="count"/>, in parallel by fixed blocks added up in order, so the sums come out the same on
+    /// Sums of <paramref name="length"/> numbers that <paramref name="add"/> accumulates over every
+    /// <paramref name="step"/>-th pixel of 0..<paramref name="count"/> (a power of two), in parallel by fixed blocks added up in order, so the sums come out the same on
     /// every run and any number of cores.
     /// </summary>
-    static double[] Accumulate(int count, int length, Action<int, double[]> add)
+    static double[] Accumulate(int count, int length, Action<int, double[]> add, int step)
     {
         const int Block = 1 << 18;
         var parts = new double[(count + Block - 1) / Block][];
         Parallel.For(0, parts.Length, p =>
         {
             var local = new double[length];
-            for (int i = p * Block, end = Math.Min(count, (p + 1) * Block); i < end; i++) add(i, local);
+            for (int i = p * Block, end = Math.Min(count, (p + 1) * Block); i < end; i += step) add(i, local);
             parts[p] = local;
         });
         var total = new double[length];

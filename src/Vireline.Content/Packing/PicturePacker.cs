@@ -56,25 +56,22 @@ public static class PicturePacker
         if (photo)
         {
             // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
-            // neighbours, the regions are formed and merged once more. A thin part that the photo draws with a
-            // strong edge stays (a spur, a tip) or is widened (a neck), so the drawing keeps it. Regions widened
-            // in the second pass are formed once more (without widening).
-            int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
-            for (int pass = 2; pass <= 3; pass++)
+            // neighbours, and the widening discs are painted, the regions are formed and merged once more (without
+            // widening: widening again in this pass adds a few zones to a smooth photo but costs a third of a
+            // second at 2048 and blurs a grainy one's drawing). A thin part that the photo draws with a strong edge
+            // stays (a spur, a tip) or is widened (a neck), so the drawing keeps it.
+            var merged = new byte[labels.Length];
+            var colour = graph.color;
+            var first = labels;
+            Parallel.For(0, h, y =>
             {
-                var merged = new byte[labels.Length];
-                var colour = graph.color;
-                var current = labels;
-                Parallel.For(0, h, y =>
-                {
-                    for (int i = y * w; i < (y + 1) * w; i++) merged[i] = colour[current[i]];
-                });
-                RegionWidening.Paint(merged, w, h, discs);
-                // The last pass's labels and graph (a dictionary per region) are let go before the next is built.
-                labels = null!; graph = null!; current = null!;
-                (labels, graph, discs) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge), widen: pass == 2);
-                if (discs.Count == 0) break;
-            }
+                for (int i = y * w; i < (y + 1) * w; i++) merged[i] = colour[first[i]];
+            });
+            RegionWidening.Paint(merged, w, h, discs);
+            int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
+            // The first pass's labels and graph (a dictionary per region) are let go before the second is built.
+            labels = null!; graph = null!; first = null!;
+            (labels, graph, _) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge), widen: false);
         }
 
         (int[] labels, RegionGraph graph, List<RegionWidening.Disc> discs) Regions(byte[] index, bool widen)
