@@ -99,7 +99,9 @@ public static class PicturePacker
                     discs = RegionWidening.Plan(labels, w, h, graph, narrow, wideningFloor, wideningRadius);
                     foreach (var d in discs) kept.Add(labels[d.centre]);
                 }
-                var thin = narrow.Where(n => n.Diameter < preDiameter && !kept.Contains(graph.Find(n.region))).Select(n => n.region).ToList();
+                // A widened region stays, whichever id it goes by once others have merged into it.
+                var keptNow = kept.Select(graph.Find).ToHashSet();
+                var thin = narrow.Where(n => n.Diameter < preDiameter && !keptNow.Contains(graph.Find(n.region))).Select(n => n.region).ToList();
                 if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
             }
             graph.Relabel(labels);
@@ -136,7 +138,7 @@ public static class PicturePacker
         var palette = quant.palette;
         if (photo)
         {
-            // The zones are settled: each colour becomes the mean of the photo over the zones that have it.
+            // The zones are settled: each colour is refitted to the photo's pixels in the zones that have it.
             palette = PaletteQuantizer.Refit(image.pixels, palette, labels, graph.color, outlines.carved);
             paletteLab = palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
             Mark("refit");
