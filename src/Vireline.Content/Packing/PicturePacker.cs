@@ -10,7 +10,9 @@ namespace Vireline.Content.Packing;
 /// the zone map's colour code, a number anchor at each zone's most interior point, colours numbered 1…K and
 /// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
 /// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
-/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply.
+/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply; its long
+/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, and
+/// once the zones are settled its colours are refitted to the pixels they cover.
 /// </summary>
 public static class PicturePacker
 {
