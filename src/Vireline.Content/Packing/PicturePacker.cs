@@ -10,12 +10,14 @@ namespace Vireline.Content.Packing;
 /// the zone map's colour code, a number anchor at each zone's most interior point, colours numbered 1…K and
 /// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
 /// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
-/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply.
+/// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply; its long
+/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, and
+/// once the zones are settled its colours are refitted to the pixels they cover.
 /// </summary>
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "6";
+    public const string Version = "7";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -47,24 +49,34 @@ public static class PicturePacker
         // A photo's zones follow the drawn line, which takes less, so half that allowance is asked of them up
         // front (their thin details stay) and the measure after cutting merges the few that fall short.
         double preDiameter = minDiameter + (photo ? margin / 2 : margin);
-        var (labels, graph) = Regions(index);
+        // A photo's long narrow regions (the bands of a gradient) are widened where they are widest so that they
+        // hold their number once the outline is cut, rather than merged away whole: a disc of the width a zone
+        // needs before its outline is cut, for regions at least as wide as the narrowest part a zone may have.
+        double wideningFloor = options.PhotoMinWidth + margin;
+        int wideningRadius = RegionWidening.RadiusFor(minDiameter + margin);
+        var (labels, graph, discs) = Regions(index, widen: photo);
         if (photo)
         {
             // Merging leaves necks, spurs and tips narrower than a zone may be; once they are given to their
-            // neighbours, the regions are formed and merged once more. A thin part that the photo draws with a
-            // strong edge stays (a spur, a tip) or is widened (a neck), so the drawing keeps it.
+            // neighbours, and the widening discs are painted, the regions are formed and merged once more (without
+            // widening: widening again in this pass adds a few zones to a smooth photo but costs a third of a
+            // second at 2048 and blurs a grainy one's drawing). A thin part that the photo draws with a strong edge
+            // stays (a spur, a tip) or is widened (a neck), so the drawing keeps it.
             var merged = new byte[labels.Length];
+            var colour = graph.color;
+            var first = labels;
             Parallel.For(0, h, y =>
             {
-                for (int i = y * w; i < (y + 1) * w; i++) merged[i] = graph.color[labels[i]];
+                for (int i = y * w; i < (y + 1) * w; i++) merged[i] = colour[first[i]];
             });
+            RegionWidening.Paint(merged, w, h, discs);
             int k = Math.Max(1, (int)Math.Ceiling(options.PhotoMinWidth / 2));
             // The first pass's labels and graph (a dictionary per region) are let go before the second is built.
-            labels = null!; graph = null!;
-            (labels, graph) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge));
+            labels = null!; graph = null!; first = null!;
+            (labels, graph, _) = Regions(ThinPartFilter.Apply(merged, w, h, k, edges, DrawnEdge), widen: false);
         }
 
-        (int[] labels, RegionGraph graph) Regions(byte[] index)
+        (int[] labels, RegionGraph graph, List<RegionWidening.Disc> discs) Regions(byte[] index, bool widen)
         {
             var labels = ComponentLabeler.Label(index, w, h, out int regionCount);
             Mark("label");
@@ -78,14 +90,24 @@ public static class PicturePacker
             }
             else graph.MergeSmall((int)Math.Ceiling(minArea * 1.25 + 4 * margin * Math.Sqrt(minArea)));
             Mark("merge-small");
+            var discs = new List<RegionWidening.Disc>();
+            var kept = new HashSet<int>();
             for (int round = 0; round < 8; round++)
             {
                 graph.Relabel(labels);
-                var thin = ThinRegions(labels, w, h, graph, preDiameter);
+                var narrow = NarrowRegions(labels, w, h, widen && round == 0 ? minDiameter + margin : preDiameter);
+                if (widen && round == 0)
+                {
+                    discs = RegionWidening.Plan(labels, w, h, graph, narrow, wideningFloor, wideningRadius);
+                    foreach (var d in discs) kept.Add(labels[d.centre]);
+                }
+                // A widened region stays, whichever id it goes by once others have merged into it.
+                var keptNow = kept.Select(graph.Find).ToHashSet();
+                var thin = narrow.Where(n => n.Diameter < preDiameter && !keptNow.Contains(graph.Find(n.region))).Select(n => n.region).ToList();
                 if (thin.Count == 0 || graph.MergeAll(thin) == 0) break;
             }
             graph.Relabel(labels);
-            return (labels, graph);
+            return (labels, graph, discs);
         }
         if (graph.Count > options.maxZones) graph.CapCount(options.maxZones);
         graph.Relabel(labels);
@@ -115,7 +137,15 @@ public static class PicturePacker
             throw new InvalidOperationException("the picture has a region with no room for its number");
         Mark("outline");
 
-        var result = Assemble(image, labels, graph, quant.palette, paletteLab, outlines, measures, zoneOf, options, w, h);
+        var palette = quant.palette;
+        if (photo)
+        {
+            // The zones are settled: each colour is refitted to the photo's pixels in the zones that have it.
+            palette = PaletteQuantizer.Refit(image.pixels, palette, labels, graph.color, outlines.carved);
+            paletteLab = palette.Select(p => Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p))).ToArray();
+            Mark("refit");
+        }
+        var result = Assemble(image, labels, graph, palette, paletteLab, outlines, measures, zoneOf, options, w, h);
         Mark("assemble");
         result.timings = timings;
         return result;
@@ -177,8 +207,8 @@ public static class PicturePacker
         return gx;
     }
 
-    /// <summary>Regions whose largest inscribed circle is narrower than <paramref name="minDiameter"/>.</summary>
-    static List<int> ThinRegions(int[] labels, int w, int h, RegionGraph graph, double minDiameter)
+    /// <summary>Regions whose largest inscribed circle is narrower than <paramref name="minDiameter"/>, with their widest point.</summary>
+    static List<RegionWidening.Narrow> NarrowRegions(int[] labels, int w, int h, double minDiameter)
     {
         var seeds = new bool[labels.Length];
         Parallel.For(0, h, y =>
@@ -192,16 +222,16 @@ public static class PicturePacker
             }
         });
         var d2 = DistanceTransform.SquaredRented(w, h, seeds);
-        var best = new Dictionary<int, int>();
+        var best = new Dictionary<int, (int d2, int at)>();
         for (int i = 0; i < labels.Length; i++)
         {
             int l = labels[i];
-            if (!best.TryGetValue(l, out int b) || d2[i] > b) best[l] = d2[i];
+            if (!best.TryGetValue(l, out var b) || d2[i] > b.d2) best[l] = (d2[i], i);
         }
         ArrayPool<int>.Shared.Return(d2);
-        var thin = new List<int>();
-        foreach (var (region, maxD2) in best)
-            if (2 * Math.Sqrt(maxD2) + 1 < minDiameter) thin.Add(region);
+        var thin = new List<RegionWidening.Narrow>();
+        foreach (var (region, (maxD2, at)) in best)
+            if (2 * Math.Sqrt(maxD2) + 1 < minDiameter) thin.Add(new RegionWidening.Narrow(region, maxD2, at));
         return thin;
     }
 
