@@ -436,10 +436,12 @@ public sealed class PaintLoader : PaintComponent
 
     // Decoding three full-size images leaves tens of megabytes of buffers behind; once the picture is on
     // screen (and not in the middle of the opening), they go back to the system instead of staying resident.
+    // The player may be painting by then: the release waits for the loop's next rest and collects without
+    // pausing the game (no compaction), so no frame waits for it.
     private static IEnumerator ReleaseLoadingGarbage()
     {
         yield return new WaitForSeconds(LoadingGarbageDelay);
-        MemoryRelease.Now();
+        FrameLoop.WhenResting(() => MemoryRelease.WithoutPause());
     }
 
     /// <summary>Painted share (0..1) of one colour's zones.</summary>
