@@ -10,8 +10,9 @@ namespace Vireline.GamePlay;
 /// The painting screen's loading: the placeholder, the package, the three images, the records, the draw
 /// mask, and the last step that puts up labels, palette and overlay. Once the package's files exist the
 /// images, the records and the pixel engine are prepared ahead on worker threads (<see cref="PaintReadAhead"/>)
-/// so their work overlaps; the steps take the results in their order. A step that fails marks the load
-/// error and the screen goes back.
+/// so their work overlaps; the steps take the results in their order. While a step waits, the main thread
+/// makes the textures' device storage at the size the files' headers give, so each upload after a decode only
+/// copies. A step that fails marks the load error and the screen goes back.
 /// </summary>
 public sealed class PaintLoader : PaintComponent
 {
@@ -44,6 +45,8 @@ public sealed class PaintLoader : PaintComponent
     public IEnumerator InitPaintCoroutine()
     {
         screen.DisableTouch();
+        Array.Clear(slotTaken);
+        reserveWidth = reserveHeight = 0;
         s.paintEngine ??= new PaintEngine();
         yield return InitPreviewImageCoroutine();
 
@@ -80,8 +83,58 @@ public sealed class PaintLoader : PaintComponent
     /// </summary>
     private void ReadAhead()
     {
-        ahead ??= PaintReadAhead.Start(s.level, s.LineFile, s.ColorFile, s.ZoneFile, s.MarkFile, ProgressFile,
+        if (ahead is not null) return;
+        ahead = PaintReadAhead.Start(s.level, s.LineFile, s.ColorFile, s.ZoneFile, s.MarkFile, ProgressFile,
             RuntimeDef.NormalPngSize);
+        if (!PaintReadAhead.TryReadPngSize(s.ZoneFile, out reserveWidth, out reserveHeight))
+            PaintReadAhead.TryReadPngSize(s.LineFile, out reserveWidth, out reserveHeight);
+        // The header is not checked yet: storage is made ahead only for a size a picture normally has.
+        if (reserveWidth > ReserveSideLimit || reserveHeight > ReserveSideLimit) reserveWidth = reserveHeight = 0;
+    }
+
+    /// <summary>Largest side of a picture whose textures' storage is made while its images still decode.</summary>
+    public const int ReserveSideLimit = 4096;
+
+    // The textures' device storage, made ahead while steps wait (see ReserveAhead): line art, coloured picture, draw mask.
+    private const int LineSlot = 0, ColourSlot = 1, DrawSlot = 2;
+    private static readonly string[] SlotNames = { "Line", "Color", "DrawTex" };
+    private readonly Texture2D?[] reserved = new Texture2D?[3];
+    private readonly bool[] slotTaken = new bool[3];
+    private int reserveWidth, reserveHeight;
+
+    // While a step waits for a worker, the main thread makes the device storage of one texture a frame that
+    // its step has not taken yet, at the size the files' headers give: making it is most of an upload's cost,
+    // so the upload that follows the decode only copies.
+    private void ReserveAhead()
+    {
+        if (reserveWidth <= 0 || reserveHeight <= 0) return;
+        for (int slot = 0; slot < reserved.Length; slot++)
+        {
+            if (slotTaken[slot] || reserved[slot] is not null) continue;
+            reserved[slot] = Texture2D.Reserve(reserveWidth, reserveHeight, SlotNames[slot]);
+            return;
+        }
+    }
+
+    // The texture reserved for a slot when it has this size (one of another size is destroyed); null when there
+    // is none. The slot is taken either way: nothing is reserved for it after.
+    private Texture2D? TakeReserved(int slot, int width, int height)
+    {
+        slotTaken[slot] = true;
+        var tex = reserved[slot];
+        reserved[slot] = null;
+        if (tex is null) return null;
+        if (tex.width == width && tex.height == height) return tex;
+        tex.Destroy();
+        return null;
+    }
+
+    // The draw texture holding the mask: the reserved one filled, else a new one.
+    private Texture2D DrawTextureOf(int width, int height, byte[] buffer)
+    {
+        if (TakeReserved(DrawSlot, width, height) is not { } tex) return Texture2D.FromPixels(width, height, buffer, "DrawTex");
+        tex.UploadFrom(buffer);
+        return tex;
     }
 
     // The draw mask's texture, uploaded (hidden) while a step still waits, once the engine is built.
@@ -89,12 +142,14 @@ public sealed class PaintLoader : PaintComponent
 
     // While a step waits for a worker, the main thread sends the built engine's draw mask to the device,
     // so the draw step does not have to (the mask does not change until that step).
-    private void UploadDrawAhead()
+    // True when it uploaded in this frame.
+    private bool UploadDrawAhead()
     {
-        if (drawAhead is not null || ahead?.engine is not { IsCompletedSuccessfully: true } built) return;
+        if (drawAhead is not null || ahead?.engine is not { IsCompletedSuccessfully: true } built) return false;
         var b = built.Result;
-        if (!b.ok || b.engine?.rawDrawBuffer is not { } buffer) return;
-        drawAhead = Texture2D.FromPixels(b.width, b.height, buffer, "DrawTex");
+        if (!b.ok || b.engine?.rawDrawBuffer is not { } buffer) return false;
+        drawAhead = DrawTextureOf(b.width, b.height, buffer);
+        return true;
     }
 
     private string ProgressFile => Path.Join(PaintSession.ArchiveDir + s.level, "pp.arc");
@@ -112,6 +167,11 @@ public sealed class PaintLoader : PaintComponent
         ahead = null;
         drawAhead?.Destroy();
         drawAhead = null;
+        for (int slot = 0; slot < reserved.Length; slot++)
+        {
+            reserved[slot]?.Destroy();
+            reserved[slot] = null;
+        }
     }
 
     /// <summary>
@@ -188,12 +248,12 @@ public sealed class PaintLoader : PaintComponent
 
     /// <summary>Loads the line art.</summary>
     public IEnumerator LoadLineTextureCoroutine() =>
-        LoadLayerCoroutine(s.LineFile, "Line", () => screen.lineImage, a => a.line,
+        LoadLayerCoroutine(s.LineFile, LineSlot, () => screen.lineImage, a => a.line,
             () => linePreviewPending = ahead?.linePreview);
 
     /// <summary>Loads the coloured picture.</summary>
     public IEnumerator LoadColorTextureCoroutine() =>
-        LoadLayerCoroutine(s.ColorFile, "Color", () => screen.colorImage, a => a.colour,
+        LoadLayerCoroutine(s.ColorFile, ColourSlot, () => screen.colorImage, a => a.colour,
             () => colourPreviewPending = ahead?.colourPreview);
 
     // Waits for the part of the read-ahead that a step takes, sending the draw mask to the device meanwhile;
@@ -214,14 +274,14 @@ public sealed class PaintLoader : PaintComponent
         }
         while (!pending.IsCompleted)
         {
-            UploadDrawAhead();
+            if (!UploadDrawAhead()) ReserveAhead();
             yield return null;
         }
         take(pending.Result);
     }
 
     // Loads one picture layer (hidden until the draw mask stands); its thumbnail-size copy follows from the worker.
-    private IEnumerator LoadLayerCoroutine(string path, string name, Func<SpriteRenderer?> layer,
+    private IEnumerator LoadLayerCoroutine(string path, int slot, Func<SpriteRenderer?> layer,
         Func<PaintReadAhead, Task<PaintReadAhead.Layer>?> part, Action keepPreview)
     {
         PaintReadAhead.Layer? read = null;
@@ -240,10 +300,17 @@ public sealed class PaintLoader : PaintComponent
             MarkLoadError();
             yield break;
         }
+        string name = SlotNames[slot];
+        var into = TakeReserved(slot, image.width, image.height);
         Texture2D tex;
-        try { tex = Texture2D.FromDecoded(image, readable: false, name); }
+        try
+        {
+            if (into is not null) into.UploadDecoded(image);
+            tex = into ?? Texture2D.FromDecoded(image, readable: false, name);
+        }
         catch (Exception e)
         {
+            into?.Destroy();
             Log.Error($"[PaintCtrl] {s.level}: could not create the {name} texture: {e.Message}");
             MarkLoadError();
             yield break;
@@ -365,7 +432,7 @@ public sealed class PaintLoader : PaintComponent
         }
         highlightDrawn = -1;
         // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
-        var drawTex = TakeDrawAhead(buffer, highlightChanged) ?? Texture2D.FromPixels(s.texWidth, s.texHeight, buffer, "DrawTex");
+        var drawTex = TakeDrawAhead(buffer, highlightChanged) ?? DrawTextureOf(s.texWidth, s.texHeight, buffer);
         s.drawTex = drawTex;
         drawTex.filterMode = FilterMode.Point;
         if (drawTex.width > 0 && drawTex.height > 0)

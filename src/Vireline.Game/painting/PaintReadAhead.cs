@@ -48,8 +48,9 @@ internal sealed class PaintReadAhead
     {
         var r = new PaintReadAhead();
         var token = r.stop.Token;
-        if (File.Exists(lineFile)) (r.line, r.linePreview) = StartLayer(lineFile, previewSide, token);
-        if (File.Exists(colourFile)) (r.colour, r.colourPreview) = StartLayer(colourFile, previewSide, token);
+        // The coloured picture and the engine first: the one decode and the other's decode and build are the
+        // longest; the line art takes less.
+        if (File.Exists(colourFile)) r.colour = Task.Run(() => ReadImage(colourFile, token));
         if (File.Exists(markFile) && new FileInfo(markFile).Length <= PaintMarkData.MaxFileBytes)
             r.records = Task.Run(() => ReadRecords(markFile, progressFile, token));
         if (File.Exists(zoneFile))
@@ -64,22 +65,54 @@ internal sealed class PaintReadAhead
                 return Build(level, image, rec.mark, rec.progress ?? new PaintProgress());
             });
         }
+        if (File.Exists(lineFile)) r.line = Task.Run(() => ReadImage(lineFile, token));
+        // The thumbnails are needed only once the picture shows: they are scaled after the opening's own work,
+        // which they would otherwise slow down by taking cores from it.
+        var opening = new Task?[] { r.line, r.colour, r.engine }.OfType<Task>().ToArray();
+        r.linePreview = StartPreview(r.line, opening, previewSide, token);
+        r.colourPreview = StartPreview(r.colour, opening, previewSide, token);
         return r;
+    }
+
+    /// <summary>
+    /// The size of the picture from the head of a PNG file (its first chunk), read before any decode so the
+    /// textures' device storage can be made ahead; false when the file is not a PNG or cannot be read.
+    /// </summary>
+    public static bool TryReadPngSize(string path, out int width, out int height)
+    {
+        width = height = 0;
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(signature) || !head[12..16].SequenceEqual("IHDR"u8)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return width > 0 && height > 0;
     }
 
     /// <summary>Stops what has not started yet; results still on their way are dropped with this object.</summary>
     public void Cancel() => stop.Cancel();
 
-    private static (Task<Layer>, Task<byte[]?>) StartLayer(string path, int previewSide, CancellationToken token)
+    // The layer's thumbnail, scaled from its decoded pixels once the opening's work is done (both only read them).
+    private static Task<byte[]?>? StartPreview(Task<Layer>? layer, Task[] opening, int previewSide, CancellationToken token)
     {
-        var layer = Task.Run(() => ReadImage(path, token));
-        // The thumbnail is scaled while the main thread uploads the layer: both only read the decoded bytes.
-        var preview = layer.ContinueWith(t =>
-            t.Result.image is { } image && !token.IsCancellationRequested
+        if (layer is null) return null;
+        return Task.WhenAll(opening).ContinueWith(done =>
+        {
+            // A failed part is the loading steps' to report; the thumbnail goes on without it.
+            _ = done.Exception;
+            return layer.Result.image is { } image && !token.IsCancellationRequested
                 ? PngUtility.AreaAverage(image.rgba, image.width, image.height, previewSide, previewSide)
-                : null,
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        return (layer, preview);
+                : null;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // Reads and decodes one image file. Thread-safe.
