@@ -209,8 +209,10 @@ public sealed class BackgroundPreparation : IPicturePreparation
                 Finished(name);
                 Progress?.Invoke(Interlocked.Increment(ref done), total);
                 // Packing a picture leaves hundreds of megabytes of garbage; while the game plays, it goes
-                // back after each picture instead of piling up until the collector gets round to it.
-                if (FirstPage.IsCompleted) Vireline.Engine.MemoryRelease.Now();
+                // back after each picture instead of piling up until the collector gets round to it. The
+                // player may be painting meanwhile: the collection runs beside the game instead of pausing
+                // it (the full release follows when the whole preparation ends).
+                if (FirstPage.IsCompleted) Vireline.Engine.MemoryRelease.WithoutPause();
             }
         }
 
