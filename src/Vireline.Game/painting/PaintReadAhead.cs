@@ -69,8 +69,8 @@ internal sealed class PaintReadAhead
         // The thumbnails are needed only once the picture shows: they are scaled after the opening's own work,
         // which they would otherwise slow down by taking cores from it.
         var opening = new Task?[] { r.line, r.colour, r.engine }.OfType<Task>().ToArray();
-        r.linePreview = StartPreview(r.line, opening, previewSide, token);
-        r.colourPreview = StartPreview(r.colour, opening, previewSide, token);
+        r.linePreview = StartPreview(r.line, opening, previewSide);
+        r.colourPreview = StartPreview(r.colour, opening, previewSide);
         return r;
     }
 
@@ -98,18 +98,20 @@ internal sealed class PaintReadAhead
         return width > 0 && height > 0;
     }
 
-    /// <summary>Stops what has not started yet; results still on their way are dropped with this object.</summary>
+    /// <summary>Stops the reads and the build that have not started yet (not the thumbnails, see StartPreview); results still on their way are dropped with this object.</summary>
     public void Cancel() => stop.Cancel();
 
     // The layer's thumbnail, scaled from its decoded pixels once the opening's work is done (both only read them).
-    private static Task<byte[]?>? StartPreview(Task<Layer>? layer, Task[] opening, int previewSide, CancellationToken token)
+    // A cancel does not stop it: the loading cancels what it has not taken as soon as its steps end, which is
+    // when the thumbnails start, and they are taken after (a loading left half-way drops them unread).
+    private static Task<byte[]?>? StartPreview(Task<Layer>? layer, Task[] opening, int previewSide)
     {
         if (layer is null) return null;
         return Task.WhenAll(opening).ContinueWith(done =>
         {
             // A failed part is the loading steps' to report; the thumbnail goes on without it.
             _ = done.Exception;
-            return layer.Result.image is { } image && !token.IsCancellationRequested
+            return layer.Result.image is { } image
                 ? PngUtility.AreaAverage(image.rgba, image.width, image.height, previewSide, previewSide)
                 : null;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
