@@ -62,6 +62,27 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         SetSampler(texture);
     }
 
+    public unsafe void AllocateTexture(Texture2D texture)
+    {
+        int w = texture.width, h = texture.height;
+        if (texture.BackendHandle is GpuTexture gpu)
+        {
+            if (gpu.width == w && gpu.height == h) return;
+            Rlgl.UnloadTexture(gpu.id);
+        }
+        // Storage without pixels: the driver makes (and on a software renderer clears) it now, so the upload
+        // that fills it later only copies.
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            Log.Error($"[RaylibGraphicsDevice] cannot create texture '{texture.name}' {w}x{h}");
+            texture.BackendHandle = null;
+            return;
+        }
+        texture.BackendHandle = new GpuTexture { id = id, width = w, height = h };
+        SetSampler(texture);
+    }
+
     public unsafe void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (texture.BackendHandle is not GpuTexture gpu)

@@ -34,6 +34,11 @@ public sealed class BackgroundPreparation : IPicturePreparation
     private readonly TaskCompletionSource<BuildReport> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int started;
 
+    // Where the first page's time goes, logged once it is ready: the steps before packing, then each picture.
+    private readonly Stopwatch clock = new();
+    private readonly List<string> firstPageSteps = new();
+    private bool firstPageLogged;
+
     /// <summary>Workers once the first page is ready.</summary>
     public int backgroundParallelism = 1;
 
@@ -118,7 +123,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
 
     private void Run(CancellationToken cancel)
     {
-        var clock = Stopwatch.StartNew();
+        clock.Restart();
         var report = new BuildReport();
         try
         {
@@ -154,6 +159,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
         var pictures = SiteBuilder.Validate(catalogue, site, report.errors);
         if (!report.Ok) return;
         RemoveTemporaryFiles(site);
+        Step("checked");
 
         var state = BuildState.Load(site);
         var known = new Dictionary<string, string>(state.pictures, StringComparer.Ordinal);
@@ -169,6 +175,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
         if (firstPage.Count == 0) firstPageReady.TrySetResult();
 
         SiteBuilder.WriteDocuments(site, catalogue, options.today, state.imports);
+        Step("documents written");
         int done = 0, total = order.Count;
         var saveGate = new object();
         var failures = new List<string>();
@@ -180,6 +187,7 @@ public sealed class BackgroundPreparation : IPicturePreparation
                 if (firstPageOnly && FirstPage.IsCompleted) return;
                 var name = Next();
                 if (name is null) return;
+                var began = clock.Elapsed;
                 try
                 {
                     var (hash, packed) = SiteBuilder.BuildPicture(name, pictures[name], catalogue.pack, site, site, known, options.force, null, () => Volatile.Read(ref done), total);
@@ -194,11 +202,15 @@ public sealed class BackgroundPreparation : IPicturePreparation
                 {
                     lock (saveGate) failures.Add($"{name}: {e.Message}");
                 }
+                if (!FirstPage.IsCompleted)
+                    Step($"{name} from {began.TotalSeconds:0.00}");
                 Finished(name);
                 Progress?.Invoke(Interlocked.Increment(ref done), total);
                 // Packing a picture leaves hundreds of megabytes of garbage; while the game plays, it goes
-                // back after each picture instead of piling up until the collector gets round to it.
-                if (FirstPage.IsCompleted) Vireline.Engine.Services.MemoryRelease.Now();
+                // back after each picture instead of piling up until the collector gets round to it. The
+                // player may be painting meanwhile: the collection runs beside the game instead of pausing
+                // it (the full release follows when the whole preparation ends).
+                if (FirstPage.IsCompleted) Vireline.Engine.Services.MemoryRelease.WithoutPause();
             }
         }
 
@@ -246,8 +258,30 @@ public sealed class BackgroundPreparation : IPicturePreparation
             opening.Remove(name);
             pageDone = firstPage.All(n => !pending.Contains(n));
         }
-        if (pageDone) firstPageReady.TrySetResult();
+        if (pageDone)
+        {
+            firstPageReady.TrySetResult();
+            LogFirstPage();
+        }
         Prepared?.Invoke(name);
+    }
+
+    // One step of the way to the first page, with the seconds since the preparation started.
+    private void Step(string what)
+    {
+        lock (gate) firstPageSteps.Add($"{what} to {clock.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    private void LogFirstPage()
+    {
+        string steps;
+        lock (gate)
+        {
+            if (firstPageLogged) return;
+            firstPageLogged = true;
+            steps = string.Join("; ", firstPageSteps);
+        }
+        Vireline.Engine.Services.Log.Info($"[BackgroundPreparation] first page ({firstPage.Count} pictures, {Math.Max(1, options.parallelism)} workers) ready at {clock.Elapsed.TotalSeconds:0.00} s: {steps}");
     }
 
     /// <summary>Deletes temporary files a stopped or killed writer left in the picture folders.</summary>

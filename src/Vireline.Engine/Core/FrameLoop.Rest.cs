@@ -49,6 +49,40 @@ public static partial class FrameLoop
         Wake();
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> restWork = new();
+
+    /// <summary>Shortest rest that work waiting for a rest is started in.</summary>
+    public const double RestWorkMinimum = 0.1;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread as the loop next rests (nothing to draw, waiting on
+    /// the window's events), so work that pauses every thread for a while, such as a full garbage
+    /// collection, falls where no frame is due. Without drawing on demand the loop never rests, and the
+    /// work starts at once. Any thread.
+    /// </summary>
+    public static void WhenResting(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!redrawOnDemand || backend is not IRestingBackend)
+        {
+            RunRestWork(work);
+            return;
+        }
+        restWork.Enqueue(work);
+    }
+
+    // Hands the work waiting for a rest to worker threads; the loop is about to rest.
+    private static void StartRestWork()
+    {
+        while (restWork.TryDequeue(out var work)) RunRestWork(work);
+    }
+
+    private static void RunRestWork(Action work) => Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception e) { Log.Error("[FrameLoop] work run at rest: " + e); }
+    });
+
     /// <summary>Ends a rest early so the next frame runs now (work arrived from another thread). Any thread.</summary>
     public static void Wake() => (backend as IRestingBackend)?.Wake();
 
@@ -63,6 +97,7 @@ public static partial class FrameLoop
             double until = Math.Min(start + RestHeartbeat, wakeAt);
             if (until > start)
             {
+                if (until - start >= RestWorkMinimum) StartRestWork();
                 resting.WaitForEvents(until - start, returnOnEvent: true);
                 rested = Math.Max(0, b.Time - start);
                 restedSeconds += rested;
@@ -129,6 +164,7 @@ public static partial class FrameLoop
         lastFrameStart = double.NegativeInfinity;
         presentedFrames = skippedPresents = 0;
         restedSeconds = 0;
+        restWork.Clear();
         presented.Forget();
     }
 

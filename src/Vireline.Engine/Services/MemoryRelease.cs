@@ -39,6 +39,50 @@ public static partial class MemoryRelease
         }, TaskScheduler.Default);
     }
 
+    private static int backgroundRunning;
+
+    /// <summary>
+    /// Hands memory back while the game goes on drawing, for moments a player may see (a picture just
+    /// opened), on the calling thread (a worker): a background collection of the managed heap (the other
+    /// threads run on while it marks and sweeps; only its short start and end pause them, never for a whole
+    /// collection as <see cref="Now"/> does), the finalizers of what it found, a second background
+    /// collection for what they let go, then the C allocator's free pages. Nothing is compacted. Once at a
+    /// time: false, having done nothing, while another thread is at it.
+    /// </summary>
+    public static bool WithoutPause()
+    {
+        if (Interlocked.Exchange(ref backgroundRunning, 1) == 1) return false;
+        try
+        {
+            CollectInBackground();
+            GC.WaitForPendingFinalizers();
+            CollectInBackground();
+            TrimNative();
+            return true;
+        }
+        finally
+        {
+            Volatile.Write(ref backgroundRunning, 0);
+        }
+    }
+
+    /// <summary>Longest wait for a background collection to finish before the next step goes on anyway.</summary>
+    private static readonly TimeSpan BackgroundCollectionWait = TimeSpan.FromSeconds(2);
+
+    // Starts a background collection of every generation and waits (on this worker) until one has finished;
+    // where the runtime collects without background collections, the call itself has collected.
+    private static void CollectInBackground()
+    {
+        long before = GC.GetGCMemoryInfo(GCKind.Background).Index;
+        long blockingBefore = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (GC.GetGCMemoryInfo(GCKind.Background).Index == before
+               && GC.GetGCMemoryInfo(GCKind.FullBlocking).Index == blockingBefore
+               && waited.Elapsed < BackgroundCollectionWait)
+            Thread.Sleep(5);
+    }
+
     /// <summary>Returns the C allocator's free pages to the system where the allocator can (glibc); false elsewhere.</summary>
     public static bool TrimNative()
     {

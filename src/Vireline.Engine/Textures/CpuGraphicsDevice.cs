@@ -38,6 +38,13 @@ public sealed class CpuGraphicsDevice : IGraphicsDevice
         surface.mips = null;
     }
 
+    public void AllocateTexture(Texture2D texture)
+    {
+        var surface = SurfaceOf(texture);
+        if (surface is null || surface.width != texture.width || surface.height != texture.height)
+            texture.BackendHandle = new CpuSurface(texture.width, texture.height);
+    }
+
     public void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
     {
         var surface = SurfaceOf(texture) ?? throw new InvalidOperationException($"texture '{texture.name}' was never uploaded");

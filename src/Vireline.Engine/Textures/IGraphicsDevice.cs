@@ -24,6 +24,13 @@ public interface IGraphicsDevice
     /// and fills it with <paramref name="rgba"/> (width · height · 4 bytes); sets its BackendHandle.</summary>
     void UploadTexture(Texture2D texture, ReadOnlySpan<byte> rgba);
 
+    /// <summary>
+    /// Creates (or recreates, after a size change) the device object of <paramref name="texture"/> at its size
+    /// without filling it: its pixels are undefined until an upload fills them. Sets its BackendHandle. Making
+    /// the storage is most of a first upload's cost on some devices, so a caller can do it ahead.
+    /// </summary>
+    void AllocateTexture(Texture2D texture);
+
     /// <summary>Replaces the block (x, y, width, height) of an uploaded texture with <paramref name="rgba"/>.</summary>
     void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
 

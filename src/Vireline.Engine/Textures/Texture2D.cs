@@ -374,6 +374,64 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// An RGBA32 texture of width × height uploaded straight from <paramref name="rgba"/> (as
+    /// <see cref="UploadFrom"/>): it never holds pixels of its own, for a texture whose one CPU copy is
+    /// the caller's buffer. Non-readable.
+    /// </summary>
+    public static Texture2D FromPixels(int width, int height, ReadOnlySpan<byte> rgba, string name = "")
+    {
+        CheckSize(width, height);
+        var tex = new Texture2D(1, 1, TextureFormat.RGBA32, false, false) { name = name };
+        tex.width = width;
+        tex.height = height;
+        tex.UploadFrom(rgba);
+        return tex;
+    }
+
+    /// <summary>
+    /// A non-readable RGBA32 texture of width × height whose device storage is made now and filled later, whole,
+    /// by <see cref="UploadFrom"/> or <see cref="UploadDecoded"/>, which then only copy pixels: making the storage
+    /// is most of a first upload's cost, and can be done while the pixels are still being decoded. Until it is
+    /// filled, what it shows is undefined, so it is not drawn before.
+    /// </summary>
+    public static Texture2D Reserve(int width, int height, string name = "")
+    {
+        CheckSize(width, height);
+        var tex = new Texture2D(1, 1, TextureFormat.RGBA32, false, false) { name = name };
+        tex.width = width;
+        tex.height = height;
+        tex.data = null;
+        tex.isReadable = false;
+        Graphics.device.AllocateTexture(tex);
+        return tex;
+    }
+
+    /// <summary>
+    /// Takes an image decoded on a worker into this texture as <see cref="FromDecoded"/> makes a non-readable one,
+    /// into the device storage it already has when that is of the image's size (see <see cref="Reserve"/>); of
+    /// another size the storage is made again. The image is the texture's afterwards.
+    /// </summary>
+    public void UploadDecoded(DecodedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        TakeDecoded(image, readable: false);
+    }
+
+    /// <summary>
+    /// A texture made on the main thread from an image decoded on a worker (<see cref="TextureCodec.TryDecode"/>),
+    /// uploaded as the background loaders do it: a non-readable one straight from the image's bytes with no
+    /// CPU copy kept; a readable one takes the bytes over in the loader's format, ARGB32. The image is the
+    /// texture's afterwards: its bytes are not to be changed.
+    /// </summary>
+    public static Texture2D FromDecoded(DecodedImage image, bool readable, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var tex = new Texture2D(1, 1, TextureFormat.ARGB32, false) { name = name };
+        tex.TakeDecoded(image, readable);
+        return tex;
+    }
+
     /// <summary>Takes over a decoded image; its RGBA bytes are turned into ARGB32 in place (the
     /// background decoders do that step on their worker thread through <see cref="ToLoaderFormat"/>).</summary>
     internal void SetDecoded(DecodedImage image)

@@ -8,8 +8,11 @@ namespace Vireline.GamePlay;
 
 /// <summary>
 /// The painting screen's loading: the placeholder, the package, the three images, the records, the draw
-/// mask, and the last step that puts up labels, palette and overlay. The images are read ahead so their
-/// decodes overlap; a step that fails marks the load error and the screen goes back.
+/// mask, and the last step that puts up labels, palette and overlay. Once the package's files exist the
+/// images, the records and the pixel engine are prepared ahead on worker threads (<see cref="PaintReadAhead"/>)
+/// so their work overlaps; the steps take the results in their order. While a step waits, the main thread
+/// makes the textures' device storage at the size the files' headers give, so each upload after a decode only
+/// copies. A step that fails marks the load error and the screen goes back.
 /// </summary>
 public sealed class PaintLoader : PaintComponent
 {
@@ -22,12 +25,11 @@ public sealed class PaintLoader : PaintComponent
     /// <summary>Seconds after the picture shows before the decoding's leftovers are handed back.</summary>
     public const float LoadingGarbageDelay = 0.4f;
 
-    private readonly Dictionary<string, WebRequest> prefetched = new(StringComparer.Ordinal);
+    // The images, records and engine prepared on workers while the steps wait; each step takes its part.
+    private PaintReadAhead? ahead;
 
-    // The mark record read and parsed on a worker while the images decode; taken by the records' step.
-    private Task<MarkRead>? markRead;
-
-    private readonly record struct MarkRead(bool read, PaintMarkData? mark, string why);
+    // The layers' thumbnails still being scaled on a worker when their layer was taken (see TakePreviews).
+    private Task<byte[]?>? linePreviewPending, colourPreviewPending;
 
     public PaintLoader(PaintCtrl screen, PaintSession session) : base(screen, session) { }
 
@@ -43,6 +45,8 @@ public sealed class PaintLoader : PaintComponent
     public IEnumerator InitPaintCoroutine()
     {
         screen.DisableTouch();
+        Array.Clear(slotTaken);
+        reserveWidth = reserveHeight = 0;
         s.paintEngine ??= new PaintEngine();
         yield return InitPreviewImageCoroutine();
 
@@ -56,7 +60,7 @@ public sealed class PaintLoader : PaintComponent
             for (int i = 0; i < steps.Length; i++)
             {
                 yield return steps[i];
-                if (i == 0 && !LoadFailed) PrefetchImages();
+                if (i == 0 && !LoadFailed) ReadAhead();
                 if (LoadFailed)
                 {
                     Log.Warning($"[PaintCtrl] {s.level}: the picture could not be loaded");
@@ -68,53 +72,128 @@ public sealed class PaintLoader : PaintComponent
         }
         finally
         {
-            DropPrefetched();
+            DropReadAhead();
         }
         AfterInitPaint();
     }
 
     /// <summary>
-    /// Starts reading and decoding the three images at once, so their decodes overlap on worker threads;
-    /// the loading steps still take them one after another, in their order, with their own checks.
+    /// Starts the work of the later steps on worker threads at once: the two layers decoded and scaled
+    /// to thumbnail size, the records read, the engine built from the zone map with its first highlight.
     /// </summary>
-    private void PrefetchImages()
+    private void ReadAhead()
     {
-        foreach (var (path, readable) in new[] { (s.LineFile, false), (s.ColorFile, false), (s.ZoneFile, true) })
+        if (ahead is not null) return;
+        ahead = PaintReadAhead.Start(s.level, s.LineFile, s.ColorFile, s.ZoneFile, s.MarkFile, ProgressFile,
+            RuntimeDef.NormalPngSize);
+        if (!PaintReadAhead.TryReadPngSize(s.ZoneFile, out reserveWidth, out reserveHeight))
+            PaintReadAhead.TryReadPngSize(s.LineFile, out reserveWidth, out reserveHeight);
+        // The header is not checked yet: storage is made ahead only for a size a picture normally has.
+        if (reserveWidth > ReserveSideLimit || reserveHeight > ReserveSideLimit) reserveWidth = reserveHeight = 0;
+    }
+
+    /// <summary>Largest side of a picture whose textures' storage is made while its images still decode.</summary>
+    public const int ReserveSideLimit = 4096;
+
+    // The textures' device storage, made ahead while steps wait (see ReserveAhead): line art, coloured picture, draw mask.
+    private const int LineSlot = 0, ColourSlot = 1, DrawSlot = 2;
+    private static readonly string[] SlotNames = { "Line", "Color", "DrawTex" };
+    private readonly Texture2D?[] reserved = new Texture2D?[3];
+    private readonly bool[] slotTaken = new bool[3];
+    private int reserveWidth, reserveHeight;
+
+    // While a step waits for a worker, the main thread makes the device storage of one texture a frame that
+    // its step has not taken yet, at the size the files' headers give: making it is most of an upload's cost,
+    // so the upload that follows the decode only copies.
+    private void ReserveAhead()
+    {
+        if (reserveWidth <= 0 || reserveHeight <= 0) return;
+        for (int slot = 0; slot < reserved.Length; slot++)
         {
-            if (!File.Exists(path) || prefetched.ContainsKey(path)) continue;
-            var request = ImageRequest(path, readable);
-            request.SendWebRequest();
-            prefetched[path] = request;
+            if (slotTaken[slot] || reserved[slot] is not null) continue;
+            reserved[slot] = Texture2D.Reserve(reserveWidth, reserveHeight, SlotNames[slot]);
+            return;
         }
-        string markFile = s.MarkFile;
-        if (markRead is null && File.Exists(markFile) && new FileInfo(markFile).Length <= PaintMarkData.MaxFileBytes)
-            markRead = Task.Run(() => ReadMark(markFile));
     }
 
-    // Reads (UTF-8, a byte-order mark dropped, as a file request gives it) and parses the mark record. Thread-safe.
-    private static MarkRead ReadMark(string path)
+    // The texture reserved for a slot when it has this size (one of another size is destroyed); null when there
+    // is none. The slot is taken either way: nothing is reserved for it after.
+    private Texture2D? TakeReserved(int slot, int width, int height)
     {
-        byte[] body;
-        try { body = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(false, null, e.Message); }
-        var preamble = System.Text.Encoding.UTF8.Preamble;
-        int skip = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
-        var mark = JsonMapping.TryFromJson<PaintMarkData>(System.Text.Encoding.UTF8.GetString(body, skip, body.Length - skip));
-        string why = "the record does not map";
-        return mark is null || !mark.Validate(out why) ? new(true, null, why) : new(true, mark, "");
+        slotTaken[slot] = true;
+        var tex = reserved[slot];
+        reserved[slot] = null;
+        if (tex is null) return null;
+        if (tex.width == width && tex.height == height) return tex;
+        tex.Destroy();
+        return null;
     }
 
-    /// <summary>Frees the images read ahead that no loading step took.</summary>
+    // The draw texture holding the mask: the reserved one filled, else a new one.
+    private Texture2D DrawTextureOf(int width, int height, byte[] buffer)
+    {
+        if (TakeReserved(DrawSlot, width, height) is not { } tex) return Texture2D.FromPixels(width, height, buffer, "DrawTex");
+        tex.UploadFrom(buffer);
+        return tex;
+    }
+
+    // The draw mask's texture, uploaded (hidden) while a step still waits, once the engine is built.
+    private Texture2D? drawAhead;
+
+    // While a step waits for a worker, the main thread sends the built engine's draw mask to the device,
+    // so the draw step does not have to (the mask does not change until that step).
+    // True when it uploaded in this frame.
+    private bool UploadDrawAhead()
+    {
+        if (drawAhead is not null || ahead?.engine is not { IsCompletedSuccessfully: true } built) return false;
+        var b = built.Result;
+        if (!b.ok || b.engine?.rawDrawBuffer is not { } buffer) return false;
+        drawAhead = DrawTextureOf(b.width, b.height, buffer);
+        return true;
+    }
+
+    private string ProgressFile => Path.Join(PaintSession.ArchiveDir + s.level, "pp.arc");
+
+    /// <summary>Drops what was prepared ahead and not taken, the thumbnails still being scaled included.</summary>
     public void DropPrefetched()
     {
-        foreach (var r in prefetched.Values)
+        DropReadAhead();
+        linePreviewPending = colourPreviewPending = null;
+    }
+
+    private void DropReadAhead()
+    {
+        ahead?.Cancel();
+        ahead = null;
+        drawAhead?.Destroy();
+        drawAhead = null;
+        for (int slot = 0; slot < reserved.Length; slot++)
         {
-            // A decoded image nobody took is freed here; one still on its way is freed on arrival.
-            if (r.isDone) r.texture?.Destroy();
-            r.Dispose();
+            reserved[slot]?.Destroy();
+            reserved[slot] = null;
         }
-        prefetched.Clear();
-        markRead = null;
+    }
+
+    /// <summary>
+    /// Puts the layers' thumbnails in place once they are scaled; <paramref name="wait"/> waits for one still
+    /// being scaled (saving the thumbnail needs them; that is at most a few milliseconds after the opening).
+    /// </summary>
+    public void TakePreviews(bool wait)
+    {
+        s.linePreview ??= TakePreview(ref linePreviewPending, "Line", wait);
+        s.colorPreview ??= TakePreview(ref colourPreviewPending, "Color", wait);
+    }
+
+    private static Texture2D? TakePreview(ref Task<byte[]?>? pending, string name, bool wait)
+    {
+        if (pending is null || (!wait && !pending.IsCompleted)) return null;
+        var bytes = pending.GetAwaiter().GetResult();
+        pending = null;
+        if (bytes is null) return null;
+        int side = RuntimeDef.NormalPngSize;
+        var tex = new Texture2D(side, side, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point, name = name };
+        tex.LoadRawTextureData(bytes);
+        return tex;
     }
 
     /// <summary>Shows the player's thumbnail, else the downloaded one, while the picture loads.</summary>
@@ -169,22 +248,76 @@ public sealed class PaintLoader : PaintComponent
 
     /// <summary>Loads the line art.</summary>
     public IEnumerator LoadLineTextureCoroutine() =>
-        LoadLayerCoroutine(s.LineFile, "Line", () => screen.lineImage, preview => s.linePreview = preview);
+        LoadLayerCoroutine(s.LineFile, LineSlot, () => screen.lineImage, a => a.line,
+            () => linePreviewPending = ahead?.linePreview);
 
     /// <summary>Loads the coloured picture.</summary>
     public IEnumerator LoadColorTextureCoroutine() =>
-        LoadLayerCoroutine(s.ColorFile, "Color", () => screen.colorImage, preview => s.colorPreview = preview);
+        LoadLayerCoroutine(s.ColorFile, ColourSlot, () => screen.colorImage, a => a.colour,
+            () => colourPreviewPending = ahead?.colourPreview);
 
-    // Loads one picture layer (hidden until the draw mask stands) and keeps it at thumbnail size too.
-    private IEnumerator LoadLayerCoroutine(string path, string name, Func<SpriteRenderer?> layer, Action<Texture2D?> keepPreview)
+    // Waits for the part of the read-ahead that a step takes, sending the draw mask to the device meanwhile;
+    // a missing file (or one that was not there when the reads started) is a load failure, and take is not called.
+    private IEnumerator TakeAhead<T>(string file, Func<PaintReadAhead, Task<T>?> part, Action<T> take)
     {
-        Texture2D? tex = null;
-        yield return LoadImage(path, false, t => tex = t);
-        if (tex is null) yield break;
+        if (!File.Exists(file))
+        {
+            MarkLoadError();
+            yield break;
+        }
+        ReadAhead();
+        var pending = part(ahead!);
+        if (pending is null)
+        {
+            MarkLoadError();
+            yield break;
+        }
+        while (!pending.IsCompleted)
+        {
+            if (!UploadDrawAhead()) ReserveAhead();
+            yield return null;
+        }
+        take(pending.Result);
+    }
+
+    // Loads one picture layer (hidden until the draw mask stands); its thumbnail-size copy follows from the worker.
+    private IEnumerator LoadLayerCoroutine(string path, int slot, Func<SpriteRenderer?> layer,
+        Func<PaintReadAhead, Task<PaintReadAhead.Layer>?> part, Action keepPreview)
+    {
+        PaintReadAhead.Layer? read = null;
+        yield return TakeAhead(path, part, r => read = r);
+        if (read is not var (image, error)) yield break;
+        if (error is not null)
+        {
+            Log.Warning($"[PaintCtrl] {s.level}: {error}");
+            MarkLoadError();
+            yield break;
+        }
+        if (image is null)
+        {
+            // A file that was read but does not decode.
+            ClearCache();
+            MarkLoadError();
+            yield break;
+        }
+        string name = SlotNames[slot];
+        var into = TakeReserved(slot, image.width, image.height);
+        Texture2D tex;
+        try
+        {
+            if (into is not null) into.UploadDecoded(image);
+            tex = into ?? Texture2D.FromDecoded(image, readable: false, name);
+        }
+        catch (Exception e)
+        {
+            into?.Destroy();
+            Log.Error($"[PaintCtrl] {s.level}: could not create the {name} texture: {e.Message}");
+            MarkLoadError();
+            yield break;
+        }
         tex.filterMode = FilterMode.Bilinear;
-        tex.name = name;
         SetLayer(layer(), tex, show: false);
-        keepPreview(PngUtility.ResizeTexture(tex, RuntimeDef.NormalPngSize, RuntimeDef.NormalPngSize));
+        keepPreview();
     }
 
     /// <summary>Reads the mark record and the saved progress, and works out the colours still to paint.</summary>
@@ -203,27 +336,9 @@ public sealed class PaintLoader : PaintComponent
             MarkLoadError();
             yield break;
         }
-        var pending = markRead;
-        markRead = null;
-        if (pending is null)
-        {
-            string text;
-            using (var request = WebRequest.Get(FileUrl(markFile)))
-            {
-                yield return request.SendWebRequest();
-                if (request.result != WebRequestResult.Success)
-                {
-                    MarkLoadError();
-                    yield break;
-                }
-                text = request.text ?? "";
-            }
-            var parsed = JsonMapping.TryFromJson<PaintMarkData>(text);
-            string reason = "the record does not map";
-            pending = Task.FromResult(parsed is null || !parsed.Validate(out reason) ? new MarkRead(true, null, reason) : new MarkRead(true, parsed, ""));
-        }
-        while (!pending.IsCompleted) yield return null;
-        var (read, mark, why) = pending.Result;
+        PaintReadAhead.Records? records = null;
+        yield return TakeAhead(markFile, a => a.records, r => records = r);
+        if (records is not var (read, mark, why, saved)) yield break;
         if (!read)
         {
             MarkLoadError();
@@ -237,14 +352,7 @@ public sealed class PaintLoader : PaintComponent
             yield break;
         }
         s.paintMarkData = mark;
-
-        var saved = ArchiveUtility.LoadArchiveOrSetAside<PaintProgress>(Path.Join(PaintSession.ArchiveDir + level, "pp.arc"), true);
-        if (saved is not null)
-        {
-            saved.finishedZones ??= new List<int>();
-            saved.ToHash();
-        }
-        s.paintProgress = saved ?? new PaintProgress();
+        s.paintProgress = saved ?? PaintReadAhead.ReadProgress(ProgressFile);
 
         s.sketchProgressDict.Clear();
         s.curSketchList.Clear();
@@ -263,21 +371,32 @@ public sealed class PaintLoader : PaintComponent
         s.curSketchIndex = 0;
     }
 
-    /// <summary>Decodes the zone map into the pixel engine and builds the draw mask.</summary>
+    /// <summary>Takes the pixel engine built from the zone map (with the draw mask) and checks the layers fit it.</summary>
     public IEnumerator LoadZoneTextureCoroutine()
     {
-        Texture2D? tex = null;
-        yield return LoadImage(s.ZoneFile, true, t => tex = t);
-        if (tex is null) yield break;
-        tex.filterMode = FilterMode.Point;
-        s.texWidth = tex.width;
-        s.texHeight = tex.height;
-        var engine = s.paintEngine ??= new PaintEngine();
-        bool ok = engine.Init(s.paintMarkData, s.level, s.texWidth, s.texHeight)
-            && engine.DecodeZoneMap(tex, s.paintProgress)
+        // Built from the records the records step took (both come from the same reading).
+        PaintReadAhead.Built? taken = null;
+        yield return TakeAhead(s.ZoneFile, a => a.engine, b => taken = b);
+        if (taken is not { } built) yield break;
+        if (built.error is not null)
+        {
+            Log.Warning($"[PaintCtrl] {s.level}: {built.error}");
+            MarkLoadError();
+            yield break;
+        }
+        if (built.engine is not { } engine)
+        {
+            ClearCache();
+            MarkLoadError();
+            yield break;
+        }
+        s.texWidth = built.width;
+        s.texHeight = built.height;
+        s.paintEngine = engine;
+        highlightDrawn = built.ok ? built.highlighted : -1;
+        bool ok = built.ok
             && LayerFits(engine, "line art", screen.lineImage)
             && LayerFits(engine, "coloured picture", screen.colorImage);
-        tex.Destroy();
         if (!ok)
         {
             // A package whose images disagree or whose anchors lie outside the picture can never be painted.
@@ -290,6 +409,9 @@ public sealed class PaintLoader : PaintComponent
     private static bool LayerFits(PaintEngine engine, string name, SpriteRenderer? layer) =>
         layer?.texture is not { } t || engine.CheckLayerSize(name, t.width, t.height);
 
+    // The colour whose highlight the engine was built with (−1: none), until the draw step takes it.
+    private int highlightDrawn = -1;
+
     /// <summary>Creates the draw texture from the draw mask and shows it.</summary>
     public IEnumerator InitDrawTextureCoroutine()
     {
@@ -299,12 +421,20 @@ public sealed class PaintLoader : PaintComponent
             MarkLoadError();
             yield break;
         }
-        var drawTex = s.drawTex = new Texture2D(s.texWidth, s.texHeight, TextureFormat.RGBA32, false, false) { name = "DrawTex" };
-        drawTex.filterMode = FilterMode.Point;
-        // The first highlight goes into the mask before the first upload, so one upload carries both.
-        screen.Painting.DrawFirstHighlight();
+        // The first highlight goes into the mask before the first upload, so one upload carries both; the
+        // engine was normally built with it.
+        bool highlightChanged = highlightDrawn != s.SelectedSketchId;
+        if (highlightChanged)
+        {
+            if (highlightDrawn >= 0)
+                s.paintEngine!.DrawZoneList(s.paintMarkData?.GetSketchOfIndex(highlightDrawn)?.zones, 255, s.paintProgress);
+            screen.Painting.DrawFirstHighlight();
+        }
+        highlightDrawn = -1;
         // The engine's draw mask is the one CPU copy; the texture keeps none of its own.
-        drawTex.UploadFrom(buffer);
+        var drawTex = TakeDrawAhead(buffer, highlightChanged) ?? DrawTextureOf(s.texWidth, s.texHeight, buffer);
+        s.drawTex = drawTex;
+        drawTex.filterMode = FilterMode.Point;
         if (drawTex.width > 0 && drawTex.height > 0)
         {
             SetLayer(screen.drawImage, drawTex, show: true);
@@ -313,6 +443,21 @@ public sealed class PaintLoader : PaintComponent
         }
         else MarkLoadError();
         yield break;
+    }
+
+    // The draw texture uploaded ahead when it holds this mask (uploaded again when the highlight changed since).
+    private Texture2D? TakeDrawAhead(byte[] buffer, bool changed)
+    {
+        var tex = drawAhead;
+        drawAhead = null;
+        if (tex is null) return null;
+        if (tex.width != s.texWidth || tex.height != s.texHeight || !ReferenceEquals(s.paintEngine?.rawDrawBuffer, buffer))
+        {
+            tex.Destroy();
+            return null;
+        }
+        if (changed) tex.UploadFrom(buffer);
+        return tex;
     }
 
     /// <summary>The last step: labels, palette, highlight, overlay, touch.</summary>
@@ -339,6 +484,7 @@ public sealed class PaintLoader : PaintComponent
         screen.EnableTouch();
         ClearCache();
         s.isInited = true;
+        screen.StartRoutine(TakePreviewsWhenScaled());
         screen.StartRoutine(ReleaseLoadingGarbage());
         GameServices.Current.ReportLevelStart(s.level, player?.GetLevelProgress(s.level) ?? 0, s.paintProgress!.usedTime, s.paintProgress.usedTips);
         var gm = GameModule.Instance;
@@ -349,19 +495,31 @@ public sealed class PaintLoader : PaintComponent
         }
     }
 
+    private IEnumerator TakePreviewsWhenScaled()
+    {
+        while (linePreviewPending is { IsCompleted: false } || colourPreviewPending is { IsCompleted: false }) yield return null;
+        TakePreviews(wait: false);
+    }
+
     // Decoding three full-size images leaves tens of megabytes of buffers behind; once the picture is on
     // screen (and not in the middle of the opening), they go back to the system instead of staying resident.
+    // The player may be painting by then, so the release waits for the loop's next rest, when no frame is
+    // due. It is the full one, compacting: a collection that does not pause the game leaves about 50 MB more
+    // resident for as long as the picture stays open (measured on a 2048² picture), while the full one
+    // takes a few to 25 ms at a rest, where a frame waits for it only if input arrives meanwhile.
     private static IEnumerator ReleaseLoadingGarbage()
     {
         yield return new WaitForSeconds(LoadingGarbageDelay);
-        MemoryRelease.Now();
+        FrameLoop.WhenResting(MemoryRelease.Now);
     }
 
     /// <summary>Painted share (0..1) of one colour's zones.</summary>
-    public float PaintProgressOfSketch(int sketchId)
+    public float PaintProgressOfSketch(int sketchId) => ProgressOfSketch(s.paintMarkData, s.paintProgress, sketchId);
+
+    /// <summary>Painted share (0..1) of one colour's zones in a record and its progress. Thread-safe over records nobody changes.</summary>
+    public static float ProgressOfSketch(PaintMarkData? mark, PaintProgress? progress, int sketchId)
     {
-        var sketch = s.paintMarkData?.GetSketchOfIndex(sketchId);
-        var progress = s.paintProgress;
+        var sketch = mark?.GetSketchOfIndex(sketchId);
         if (sketch is null || progress?.finishedZones is null) return 0f;
         if (sketch.zones is null || sketch.zones.Count == 0) return 1f;
         int count = 0;
@@ -396,42 +554,6 @@ public sealed class PaintLoader : PaintComponent
     public void ClearCache() => LevelPackage.ClearExtracted(s.level);
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
-
-    // A layer is drawn, so it goes to the device and keeps no CPU copy; the zone map is only read, so it stays off the device.
-    private static WebRequest ImageRequest(string path, bool readable) =>
-        readable ? WebRequest.GetPixels(FileUrl(path)) : WebRequest.GetTexture(FileUrl(path), nonReadable: true);
-
-    /// <summary>Loads an image file; null (and the load-failure flag) when missing, unreadable or undecodable.</summary>
-    private IEnumerator LoadImage(string path, bool readable, Action<Texture2D?> done)
-    {
-        if (!File.Exists(path))
-        {
-            MarkLoadError();
-            done(null);
-            yield break;
-        }
-        if (!prefetched.Remove(path, out var started))
-        {
-            started = ImageRequest(path, readable);
-            started.SendWebRequest();
-        }
-        using var request = started;
-        while (!request.isDone) yield return null;
-        // A file that was read but does not decode answers 200; anything else is a request error.
-        if (request.result != WebRequestResult.Success && request.responseCode != 200)
-        {
-            MarkLoadError();
-            done(null);
-            yield break;
-        }
-        var tex = request.texture;
-        if (tex is null)
-        {
-            ClearCache();
-            MarkLoadError();
-        }
-        done(tex);
-    }
 
     private static void SetLayer(SpriteRenderer? layer, Texture2D tex, bool show)
     {

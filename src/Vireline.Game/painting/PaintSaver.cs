@@ -36,6 +36,8 @@ public sealed class PaintSaver : PaintComponent
     public void SavePreviewPng(bool finish)
     {
         if (!s.needSavePng) return;
+        // The layers' thumbnail-size copies may still be on their way from the worker that scaled them.
+        screen.Loader.TakePreviews(wait: true);
         Texture2D? image;
         if (finish)
         {

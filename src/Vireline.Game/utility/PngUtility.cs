@@ -58,6 +58,107 @@ public static class PngUtility
     }
 
     /// <summary>
+    /// The exact area average of an RGBA image (4 bytes a pixel, rows in either order: they keep theirs)
+    /// scaled to newWidth × newHeight: each new pixel is the mean of the source area it covers, a pixel
+    /// on the area's edge weighted by the share it covers, colours weighted by their alpha as laying the
+    /// image over something mixes them. Thin lines stay continuous, as dark as their share of each pixel;
+    /// a wholly transparent area gives transparent black. Thread-safe (the painting screen scales its
+    /// thumbnails on the worker that decoded the picture). Null (logged) for sizes that are not an image.
+    /// </summary>
+    public static byte[]? AreaAverage(ReadOnlySpan<byte> rgba, int width, int height, int newWidth, int newHeight)
+    {
+        if (width <= 0 || height <= 0 || newWidth <= 0 || newHeight <= 0
+            || (long)newWidth * newHeight > MaxTexturePixels || rgba.Length < 4L * width * height)
+        {
+            Log.Error($"[PngUtility] AreaAverage: {width} x {height} ({rgba.Length} bytes) to {newWidth} x {newHeight} is not an image scaling");
+            return null;
+        }
+        var columns = AreaSpans(width, newWidth);
+        var rows = AreaSpans(height, newHeight);
+        var result = new byte[4 * newWidth * newHeight];
+        // One new row at a time: the source rows it covers are averaged across, then summed by their weights.
+        var across = new float[4 * newWidth];
+        var sum = new float[4 * newWidth];
+        for (int ny = 0; ny < newHeight; ny++)
+        {
+            Array.Clear(sum);
+            for (int k = rows.start[ny], end = rows.start[ny + 1]; k < end; k++)
+            {
+                AverageAcross(rgba.Slice(4 * width * rows.source[k], 4 * width), columns, across);
+                float wy = rows.weight[k];
+                for (int i = 0; i < sum.Length; i++) sum[i] += wy * across[i];
+            }
+            var output = result.AsSpan(4 * newWidth * ny, 4 * newWidth);
+            for (int nx = 0; nx < newWidth; nx++)
+            {
+                int o = 4 * nx;
+                float a = sum[o + 3];
+                if (a <= 0f) continue;
+                // The sums are alpha-weighted: dividing by the alpha sum gives the colour, the alpha the mean.
+                float toColour = 1f / a;
+                output[o] = ToByte(sum[o] * toColour);
+                output[o + 1] = ToByte(sum[o + 1] * toColour);
+                output[o + 2] = ToByte(sum[o + 2] * toColour);
+                output[o + 3] = ToByte(a);
+            }
+        }
+        return result;
+    }
+
+    // Which source pixels make each new pixel along one axis, and by what share: new pixel n covers
+    // [n · scale, (n + 1) · scale) of the source; its entries are start[n] .. start[n + 1] − 1.
+    private readonly record struct Spans(int[] start, int[] source, float[] weight);
+
+    private static Spans AreaSpans(int size, int newSize)
+    {
+        double scale = (double)size / newSize;
+        var start = new int[newSize + 1];
+        var source = new List<int>(size + 2 * newSize);
+        var weight = new List<float>(size + 2 * newSize);
+        for (int n = 0; n < newSize; n++)
+        {
+            start[n] = source.Count;
+            double from = n * scale, to = Math.Min(size, (n + 1) * scale);
+            for (int s = (int)from; s < size && s < to; s++)
+            {
+                double share = Math.Min(to, s + 1) - Math.Max(from, s);
+                if (share <= 1e-9) continue;
+                source.Add(s);
+                weight.Add((float)(share / scale));
+            }
+        }
+        start[newSize] = source.Count;
+        return new Spans(start, source.ToArray(), weight.ToArray());
+    }
+
+    // One source row averaged into the new columns: per new pixel the alpha-weighted red, green and blue sums and the alpha sum.
+    private static void AverageAcross(ReadOnlySpan<byte> row, in Spans columns, Span<float> across)
+    {
+        var start = columns.start;
+        var source = columns.source;
+        var weight = columns.weight;
+        for (int nx = 0, o = 0; o < across.Length; nx++, o += 4)
+        {
+            float r = 0, g = 0, b = 0, a = 0;
+            for (int k = start[nx], end = start[nx + 1]; k < end; k++)
+            {
+                int p = 4 * source[k];
+                float wa = weight[k] * row[p + 3];
+                r += wa * row[p];
+                g += wa * row[p + 1];
+                b += wa * row[p + 2];
+                a += wa;
+            }
+            across[o] = r;
+            across[o + 1] = g;
+            across[o + 2] = b;
+            across[o + 3] = a;
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0f, 255f);
+
+    /// <summary>
     /// The in-progress thumbnail: the coloured picture, white wherever the draw mask is not
     /// transparent (unpainted zones), with the line art blended on top; opaque, ARGB32, bilinear.
     /// All three inputs must be readable and width × height; otherwise null (logged).

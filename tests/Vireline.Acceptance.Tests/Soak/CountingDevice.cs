@@ -22,6 +22,12 @@ internal sealed class CountingDevice(IGraphicsDevice inner) : IGraphicsDevice
         inner.UploadTexture(texture, rgba);
     }
 
+    public void AllocateTexture(Texture2D texture)
+    {
+        live.Add(texture);
+        inner.AllocateTexture(texture);
+    }
+
     public void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba) =>
         inner.UpdateTextureRect(texture, x, y, width, height, rgba);
 

@@ -195,4 +195,64 @@ public sealed class RedrawOnDemandTests
         Assert.Equal(presented + 5, app.PresentedFrames);
         Assert.Equal(0, app.FullRests);
     }
+
+    [Fact]
+    public void Work_asked_for_a_rest_waits_while_frames_run_and_starts_as_the_loop_rests()
+    {
+        Assert.True(Settle());
+        float value = 0;
+        Tweens.To(() => value, v => value = v, 1f, 0.5f).SetEase(Ease.Linear);
+        app.StepFrame();
+        using var ran = new ManualResetEventSlim();
+        FrameLoop.WhenResting(ran.Set);
+        for (int i = 0; i < 5; i++)
+        {
+            app.StepFrame();
+            Assert.False(ran.Wait(20), $"the work started in busy frame {i}");
+        }
+        Assert.True(Settle(60), "the loop rests once the tween ended");
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)), "the work started in the rest");
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public bool stop;
+
+        public IEnumerator Tick(float seconds)
+        {
+            while (!stop) yield return new WaitForSeconds(seconds);
+        }
+    }
+
+    [Fact]
+    public void Work_asked_for_a_rest_is_not_started_in_rests_shorter_than_its_minimum()
+    {
+        var ticker = new ScreenObject("ticker").AddComponent<Ticker>();
+        app.StepFrame();
+        float tick = (float)FrameLoop.RestWorkMinimum * 0.4f;
+        ticker.StartRoutine(ticker.Tick(tick));
+        app.StepFrame();
+        using var ran = new ManualResetEventSlim();
+        FrameLoop.WhenResting(ran.Set);
+        for (int i = 0; i < 8; i++)
+        {
+            app.StepFrame();
+            Assert.True(app.LastRestAsked < FrameLoop.RestWorkMinimum, $"frame {i} rested {app.LastRestAsked} s");
+            Assert.False(ran.Wait(20), $"the work started in short rest {i}");
+        }
+        ticker.stop = true;
+        // The routine's last wait still ends in a short rest; the heartbeat rest after it is a long one.
+        for (int i = 0; i < 3; i++) app.StepFrame();
+        Assert.Equal(FrameLoop.RestHeartbeat, app.LastRestAsked, 6);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)), "the work started in the first long rest");
+    }
+
+    [Fact]
+    public void Without_drawing_on_demand_work_asked_for_a_rest_starts_at_once()
+    {
+        FrameLoop.redrawOnDemand = false;
+        using var ran = new ManualResetEventSlim();
+        FrameLoop.WhenResting(ran.Set);
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(10)));
+    }
 }

@@ -281,6 +281,54 @@ public class Texture2DTests
         Assert.Equal(C(4, 5, 6), CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(1, 0));
     }
 
+    public static readonly TheoryData<string> ReservedFills = new() { "pixels", "decoded", "decoded in loader format" };
+
+    [Theory]
+    [MemberData(nameof(ReservedFills))]
+    public void ReservedStorageIsFilledInPlaceByAnUploadOfItsSize(string fill)
+    {
+        var tex = Texture2D.Reserve(3, 2, "Reserved");
+        var storage = tex.BackendHandle;
+        Assert.NotNull(storage);
+        Assert.False(tex.isReadable);
+        Assert.Equal((3, 2), (tex.width, tex.height));
+        var rgba = new byte[3 * 2 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 + 1);
+        Color32 expected = C(rgba[20], rgba[21], rgba[22], rgba[23]); // pixel (2, 1), rows bottom-up
+        int uploads = tex.UploadCount;
+
+        switch (fill)
+        {
+            case "pixels": tex.UploadFrom(rgba); break;
+            case "decoded": tex.UploadDecoded(new DecodedImage(3, 2, rgba)); break;
+            case "decoded in loader format":
+                var image = new DecodedImage(3, 2, (byte[])rgba.Clone());
+                Texture2D.ToLoaderFormat(image);
+                tex.UploadDecoded(image);
+                break;
+        }
+
+        Assert.Same(storage, tex.BackendHandle);
+        Assert.Equal(expected, CpuGraphicsDevice.SurfaceOf(tex)!.GetPixel(2, 1));
+        Assert.Equal(uploads + 1, tex.UploadCount);
+        Assert.False(tex.isReadable);
+    }
+
+    [Fact]
+    public void ReservedStorageOfAnotherSizeIsMadeAgainForTheImage()
+    {
+        var tex = Texture2D.Reserve(4, 4);
+        var rgba = new byte[2 * 3 * 4];
+        rgba[^4] = 9; rgba[^1] = 255;
+        tex.UploadDecoded(new DecodedImage(2, 3, rgba));
+        Assert.Equal((2, 3), (tex.width, tex.height));
+        var surface = CpuGraphicsDevice.SurfaceOf(tex)!;
+        Assert.Equal((2, 3), (surface.width, surface.height));
+        Assert.Equal(C(9, 0, 0, 255), surface.GetPixel(1, 2));
+        tex.Destroy();
+        Assert.Null(tex.BackendHandle);
+    }
+
     [Fact]
     public void DestroyFreesPixelsAndDeviceCopy()
     {
