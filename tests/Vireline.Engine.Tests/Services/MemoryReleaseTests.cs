@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vireline.Engine.Tests;
+namespace Vireline.Engine.Tests.Services;
 
 /// <summary>
 /// The release that runs while the game draws on: what only a finalizer frees (native memory behind a
