@@ -131,7 +131,9 @@ public static class PicturePacker
             // The regions' borders have moved, so the graph is built again for the next round's merges.
             if (photo && round < SliverRounds && HandOnSlivers(labels, outlines.carved, w, h, options.PhotoMinWidth, PhotoCost(image, graph, paletteLab)) > 0)
             {
-                graph = Rebuilt(labels, graph, w, h, paletteLab, edges);
+                var (renumbered, count) = Renumber(labels, graph, w, h);
+                graph = null!;
+                graph = new RegionGraph(labels, renumbered, w, h, count, paletteLab, edges);
                 continue;
             }
             if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
@@ -204,8 +206,11 @@ public static class PicturePacker
         return Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p)).DistanceSquared(paletteLab[graph.color[region]]);
     };
 
-    /// <summary>A fresh graph of the regions as <paramref name="labels"/> has them now, numbered anew (labels rewritten).</summary>
-    static RegionGraph Rebuilt(int[] labels, RegionGraph graph, int w, int h, Lab[] paletteLab, float[]? edges)
+    /// <summary>
+    /// Numbers the regions left anew (labels rewritten) and returns each pixel's colour and the count, for a fresh
+    /// graph of the regions as the labels have them now.
+    /// </summary>
+    static (byte[] index, int count) Renumber(int[] labels, RegionGraph graph, int w, int h)
     {
         var roots = graph.Roots();
         var id = new int[graph.area.Length];
@@ -216,11 +221,11 @@ public static class PicturePacker
         {
             for (int i = y * w; i < (y + 1) * w; i++) { labels[i] = id[labels[i]]; index[i] = colour[labels[i]]; }
         });
-        return new RegionGraph(labels, index, w, h, roots.Count, paletteLab, edges);
+        return (index, roots.Count);
     }
 
     /// <summary>How many times the outlines are cut again after a photo's slivers are handed on.</summary>
-    const int SliverRounds = 2;
+    const int SliverRounds = 1;
 
     /// <summary>
     /// Gives the zone parts that no disc <paramref name="minWidth"/> wide inside the zone covers (larger than what
@@ -299,11 +304,11 @@ public static class PicturePacker
                 }
             });
         }
-        var snapshot = (int[])labels.Clone();
+        var changes = new List<(int at, int was)>();
         var owners = new HashSet<int>();
         var before = new Dictionary<int, int>();
         for (int i = 0; i < labels.Length; i++) if (moving[i]) { owners.Add(labels[i]); before[i] = labels[i]; }
-        HandOn(labels, moving, w, h, cost);
+        HandOn(labels, moving, w, h, cost, changes);
         // A part that held its zone together (a neck) stays: the zone it would split is left as it was. Crumbs
         // that a part leaves cut off go with it.
         var split = SplitOff(labels, owners, moving, w, h, 2 * r2);
@@ -313,22 +318,18 @@ public static class PicturePacker
                 if (split.Contains(l)) { labels[i] = l; moving[i] = false; }
             foreach (int l in split) pieces--;
         }
-        HandOn(labels, moving, w, h, cost);
+        HandOn(labels, moving, w, h, cost, changes);
         // Undoing a neck's hand-on can leave pixels that went the same way through it cut off from their new region.
         var touched = new HashSet<int>(owners);
         foreach (int i in before.Keys) touched.Add(labels[i]);
-        for (int round = 0; round < 3; round++)
-        {
-            SplitOff(labels, touched, moving, w, h, int.MaxValue);
-            if (!moving.Contains(true)) break;
-            HandOn(labels, moving, w, h, cost);
-        }
+        SplitOff(labels, touched, moving, w, h, int.MaxValue);
+        HandOn(labels, moving, w, h, cost, changes);
         // Should a region still be in two pieces, this round hands nothing on.
         var check = new HashSet<int>(touched);
         foreach (int i in before.Keys) check.Add(labels[i]);
         if (SplitOff(labels, check, new bool[labels.Length], w, h, 1).Count > 0)
         {
-            Array.Copy(snapshot, labels, labels.Length);
+            for (int c = changes.Count - 1; c >= 0; c--) labels[changes[c].at] = changes[c].was;
             return 0;
         }
         return pieces;
@@ -384,53 +385,57 @@ public static class PicturePacker
         return split;
     }
 
-    /// <summary>Gives the marked pixels the most frequent other region next to them, from the outside in.</summary>
-    static void HandOn(int[] labels, bool[] moving, int w, int h, Func<int, int, float>? cost)
+    /// <summary>
+    /// Gives the marked pixels the most frequent other region next to them (by <paramref name="cost"/>, when
+    /// given, the one closest in colour), from the outside in; every change goes to <paramref name="changes"/>.
+    /// </summary>
+    static void HandOn(int[] labels, bool[] moving, int w, int h, Func<int, int, float>? cost, List<(int at, int was)> changes)
     {
-        for (int round = 0; round < 16; round++)
+        var left = new List<int>();
+        for (int i = 0; i < moving.Length; i++) if (moving[i]) left.Add(i);
+        var assigned = new List<(int at, int to)>();
+        Span<int> values = stackalloc int[4];
+        Span<int> counts = stackalloc int[4];
+        for (int round = 0; round < 16 && left.Count > 0; round++)
         {
-            var source = (int[])labels.Clone();
-            var still = (bool[])moving.Clone();
-            int changed = 0;
-            Parallel.For(0, h, () => 0, (y, _, local) =>
+            assigned.Clear();
+            foreach (int i in left)
             {
-                Span<int> values = stackalloc int[4];
-                Span<int> counts = stackalloc int[4];
-                for (int x = 0; x < w; x++)
+                int x = i % w, y = i / w, own = labels[i], n = 0;
+                // Edge neighbours only: a pixel joined to its new region by a corner would split it. The pixels
+                // still marked are left out, so what this round assigns does not count until the next.
+                foreach (int j in (ReadOnlySpan<int>)[x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, y > 0 ? i - w : -1, y + 1 < h ? i + w : -1])
                 {
-                    int i = y * w + x;
-                    if (!still[i]) continue;
-                    int own = source[i], n = 0;
-                    // Edge neighbours only: a pixel joined to its new region by a corner would split it.
-                    foreach (int j in (ReadOnlySpan<int>)[x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, y > 0 ? i - w : -1, y + 1 < h ? i + w : -1])
-                    {
-                        if (j < 0 || still[j] || source[j] == own) continue;
-                        int at = values[..n].IndexOf(source[j]);
-                        if (at < 0) { values[n] = source[j]; counts[n] = 1; n++; }
-                        else counts[at]++;
-                    }
-                    if (n == 0) continue;
-                    int best = 0;
-                    if (cost is null)
-                    {
-                        for (int t = 1; t < n; t++) if (counts[t] > counts[best] || (counts[t] == counts[best] && values[t] < values[best])) best = t;
-                    }
-                    else
-                    {
-                        float bestCost = cost(i, values[0]);
-                        for (int t = 1; t < n; t++)
-                        {
-                            float c = cost(i, values[t]);
-                            if (c < bestCost || (c == bestCost && values[t] < values[best])) { best = t; bestCost = c; }
-                        }
-                    }
-                    labels[i] = values[best];
-                    moving[i] = false;
-                    local++;
+                    if (j < 0 || moving[j] || labels[j] == own) continue;
+                    int at = values[..n].IndexOf(labels[j]);
+                    if (at < 0) { values[n] = labels[j]; counts[n] = 1; n++; }
+                    else counts[at]++;
                 }
-                return local;
-            }, local => Interlocked.Add(ref changed, local));
-            if (changed == 0) break;
+                if (n == 0) continue;
+                int best = 0;
+                if (cost is null)
+                {
+                    for (int t = 1; t < n; t++) if (counts[t] > counts[best] || (counts[t] == counts[best] && values[t] < values[best])) best = t;
+                }
+                else
+                {
+                    float bestCost = cost(i, values[0]);
+                    for (int t = 1; t < n; t++)
+                    {
+                        float c = cost(i, values[t]);
+                        if (c < bestCost || (c == bestCost && values[t] < values[best])) { best = t; bestCost = c; }
+                    }
+                }
+                assigned.Add((i, values[best]));
+            }
+            if (assigned.Count == 0) break;
+            foreach (var (i, to) in assigned)
+            {
+                changes.Add((i, labels[i]));
+                labels[i] = to;
+                moving[i] = false;
+            }
+            left.RemoveAll(i => !moving[i]);
         }
     }
 
