@@ -11,8 +11,9 @@ namespace Vireline.Content.Packing;
 /// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
 /// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
 /// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply; its long
-/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, and
-/// once the zones are settled its colours are refitted to the pixels they cover.
+/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, the
+/// parts of its zones that the cut of the outlines leaves narrower than a zone may be go to the zone across the
+/// line, and once the zones are settled its colours are refitted to the pixels they cover.
 /// </summary>
 public static class PicturePacker
 {
