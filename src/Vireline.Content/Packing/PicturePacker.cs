@@ -11,13 +11,14 @@ namespace Vireline.Content.Packing;
 /// each colour's zones in a walking order for hints. A photo (a picture without a few exact colours) keeps
 /// its drawing: a small region stays a zone when it stands out from its surroundings by colour or by the
 /// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply; its long
-/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, and
-/// once the zones are settled its colours are refitted to the pixels they cover.
+/// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, the
+/// parts of its zones that the cut of the outlines leaves narrower than a zone may be go to the zone across the
+/// line, and once the zones are settled its colours are refitted to the pixels they cover.
 /// </summary>
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "7";
+    public const string Version = "8";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -126,6 +127,16 @@ public static class PicturePacker
                 if (m.area < minArea || m.InscribedDiameter < minDiameter || m.anchor < 0) failing.Add(m.region);
             bool tooSmall = failing.Count > 0;
             failing.AddRange(SameColourAcrossLine(labels, outlines.carved, w, h, graph));
+            // A photo's zone parts that the cut left narrower than a zone may be go to the zone across the line,
+            // which then runs along their far side (a few pixels off the photo's edge at most).
+            // The regions' borders have moved, so the graph is built again for the next round's merges.
+            if (photo && round < SliverRounds && HandOnSlivers(labels, outlines.carved, w, h, options.PhotoMinWidth, PhotoCost(image, graph, paletteLab)) > 0)
+            {
+                var (renumbered, count) = Renumber(labels, graph, w, h);
+                graph = null!;
+                graph = new RegionGraph(labels, renumbered, w, h, count, paletteLab, edges);
+                continue;
+            }
             if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
             {
                 if (tooSmall && round == 5) throw new InvalidOperationException("regions could not be made large enough");
@@ -187,6 +198,246 @@ public static class PicturePacker
             smaller.Add(graph.area[a] < graph.area[b] || (graph.area[a] == graph.area[b] && a > b) ? a : b);
         }
         return smaller;
+    }
+
+    /// <summary>How far a photo's pixel is from the colour of a region (squared CIELAB distance).</summary>
+    static Func<int, int, float> PhotoCost(RgbaImage image, RegionGraph graph, Lab[] paletteLab) => (i, region) =>
+    {
+        uint p = image.pixels[i];
+        return Lab.FromRgb(RgbaImage.R(p), RgbaImage.G(p), RgbaImage.B(p)).DistanceSquared(paletteLab[graph.color[region]]);
+    };
+
+    /// <summary>
+    /// Numbers the regions left anew (labels rewritten) and returns each pixel's colour and the count, for a fresh
+    /// graph of the regions as the labels have them now.
+    /// </summary>
+    static (byte[] index, int count) Renumber(int[] labels, RegionGraph graph, int w, int h)
+    {
+        var roots = graph.Roots();
+        var id = new int[graph.area.Length];
+        var colour = new byte[roots.Count];
+        for (int k = 0; k < roots.Count; k++) { id[roots[k]] = k; colour[k] = graph.color[roots[k]]; }
+        var index = new byte[labels.Length];
+        Parallel.For(0, h, y =>
+        {
+            for (int i = y * w; i < (y + 1) * w; i++) { labels[i] = id[labels[i]]; index[i] = colour[labels[i]]; }
+        });
+        return (index, roots.Count);
+    }
+
+    /// <summary>How many times the outlines are cut again after a photo's slivers are handed on.</summary>
+    const int SliverRounds = 1;
+
+    /// <summary>
+    /// Gives the zone parts that no disc <paramref name="minWidth"/> wide inside the zone covers (larger than what
+    /// such a disc always misses in a corner), together with their zone's line core beside them, to the most
+    /// frequent other region next to them, from the outside in. Returns the number of parts handed on.
+    /// </summary>
+    internal static int HandOnSlivers(int[] labels, bool[] carved, int w, int h, double minWidth, Func<int, int, float>? cost = null)
+    {
+        double radius = Math.Max(1.5, minWidth / 2);
+        int r2 = (int)Math.Ceiling(radius * radius);
+        var seeds = new bool[labels.Length];
+        Parallel.For(0, h, y =>
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                int i = row + x, l = labels[i];
+                seeds[i] = carved[i] || (x > 0 && (labels[i - 1] != l || carved[i - 1])) || (x + 1 < w && (labels[i + 1] != l || carved[i + 1]))
+                    || (y > 0 && (labels[i - w] != l || carved[i - w])) || (y + 1 < h && (labels[i + w] != l || carved[i + w]));
+            }
+        });
+        var toOutside = DistanceTransform.SquaredRented(w, h, seeds);
+        double coreFrom = r2 - 2 * radius + 1;
+        Parallel.For(0, h, y =>
+        {
+            for (int i = y * w; i < (y + 1) * w; i++) seeds[i] = !carved[i] && toOutside[i] >= coreFrom;
+        });
+        ArrayPool<int>.Shared.Return(toOutside);
+        var toCore = DistanceTransform.SquaredRented(w, h, seeds);
+        var loose = seeds;
+        Parallel.For(0, h, y =>
+        {
+            for (int i = y * w; i < (y + 1) * w; i++) loose[i] = !carved[i] && toCore[i] >= r2;
+        });
+        ArrayPool<int>.Shared.Return(toCore);
+
+        // The pieces large enough to count, and their zone's line core next to them.
+        var moving = new bool[labels.Length];
+        var piece = new List<int>();
+        var stack = new Stack<int>();
+        int pieces = 0;
+        for (int i = 0; i < loose.Length; i++)
+        {
+            if (!loose[i]) continue;
+            piece.Clear();
+            loose[i] = false;
+            stack.Push(i);
+            while (stack.TryPop(out int j))
+            {
+                piece.Add(j);
+                int x = j % w;
+                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
+                {
+                    if (n < 0 || n >= loose.Length || !loose[n] || labels[n] != labels[j]) continue;
+                    loose[n] = false;
+                    stack.Push(n);
+                }
+            }
+            if (piece.Count < 2 * r2) continue;
+            pieces++;
+            foreach (int j in piece) moving[j] = true;
+        }
+        if (pieces == 0) return 0;
+        for (int ring = 0; ring < 2; ring++)
+        {
+            var from = (bool[])moving.Clone();
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (from[i] || !carved[i]) continue;
+                    int l = labels[i];
+                    if ((x > 0 && from[i - 1] && labels[i - 1] == l) || (x + 1 < w && from[i + 1] && labels[i + 1] == l)
+                        || (y > 0 && from[i - w] && labels[i - w] == l) || (y + 1 < h && from[i + w] && labels[i + w] == l)) moving[i] = true;
+                }
+            });
+        }
+        var changes = new List<(int at, int was)>();
+        var owners = new HashSet<int>();
+        var before = new Dictionary<int, int>();
+        for (int i = 0; i < labels.Length; i++) if (moving[i]) { owners.Add(labels[i]); before[i] = labels[i]; }
+        HandOn(labels, moving, w, h, cost, changes);
+        // A part that held its zone together (a neck) stays: the zone it would split is left as it was. Crumbs
+        // that a part leaves cut off go with it.
+        var split = SplitOff(labels, owners, moving, w, h, 2 * r2);
+        if (split.Count > 0)
+        {
+            foreach (var (i, l) in before)
+                if (split.Contains(l)) { labels[i] = l; moving[i] = false; }
+            foreach (int l in split) pieces--;
+        }
+        HandOn(labels, moving, w, h, cost, changes);
+        // Undoing a neck's hand-on can leave pixels that went the same way through it cut off from their new region.
+        var touched = new HashSet<int>(owners);
+        foreach (int i in before.Keys) touched.Add(labels[i]);
+        SplitOff(labels, touched, moving, w, h, int.MaxValue);
+        HandOn(labels, moving, w, h, cost, changes);
+        // Should a region still be in two pieces, this round hands nothing on.
+        var check = new HashSet<int>(touched);
+        foreach (int i in before.Keys) check.Add(labels[i]);
+        if (SplitOff(labels, check, new bool[labels.Length], w, h, 1).Count > 0)
+        {
+            for (int c = changes.Count - 1; c >= 0; c--) labels[changes[c].at] = changes[c].was;
+            return 0;
+        }
+        return pieces;
+    }
+
+    /// <summary>
+    /// Marks every 4-connected piece of the given regions but its largest when all of them are smaller than
+    /// <paramref name="crumb"/>; returns the regions that have a larger one besides the largest (nothing marked).
+    /// </summary>
+    static HashSet<int> SplitOff(int[] labels, HashSet<int> regions, bool[] marked, int w, int h, int crumb)
+    {
+        var seen = new bool[labels.Length];
+        var largest = new Dictionary<int, int>();
+        var pieces = new List<(int label, int start, int size)>();
+        var stack = new Stack<int>();
+        for (int i = 0; i < labels.Length; i++)
+        {
+            if (seen[i] || !regions.Contains(labels[i])) continue;
+            int l = labels[i], size = 0;
+            seen[i] = true; stack.Push(i);
+            while (stack.TryPop(out int j))
+            {
+                size++;
+                int x = j % w;
+                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
+                {
+                    if (n < 0 || n >= labels.Length || seen[n] || labels[n] != l) continue;
+                    seen[n] = true; stack.Push(n);
+                }
+            }
+            pieces.Add((l, i, size));
+            if (size > largest.GetValueOrDefault(l)) largest[l] = size;
+        }
+        var split = new HashSet<int>();
+        var taken = new HashSet<int>();
+        foreach (var (l, start, size) in pieces)
+            if (!(size == largest[l] && taken.Add(l)) && size >= crumb) split.Add(l);
+        taken.Clear();
+        foreach (var (l, start, size) in pieces)
+        {
+            if ((size == largest[l] && taken.Add(l)) || split.Contains(l)) continue;
+            marked[start] = true; stack.Push(start);
+            while (stack.TryPop(out int j))
+            {
+                int x = j % w;
+                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
+                {
+                    if (n < 0 || n >= labels.Length || marked[n] || labels[n] != l) continue;
+                    marked[n] = true; stack.Push(n);
+                }
+            }
+        }
+        return split;
+    }
+
+    /// <summary>
+    /// Gives the marked pixels the most frequent other region next to them (by <paramref name="cost"/>, when
+    /// given, the one closest in colour), from the outside in; every change goes to <paramref name="changes"/>.
+    /// </summary>
+    static void HandOn(int[] labels, bool[] moving, int w, int h, Func<int, int, float>? cost, List<(int at, int was)> changes)
+    {
+        var left = new List<int>();
+        for (int i = 0; i < moving.Length; i++) if (moving[i]) left.Add(i);
+        var assigned = new List<(int at, int to)>();
+        Span<int> values = stackalloc int[4];
+        Span<int> counts = stackalloc int[4];
+        for (int round = 0; round < 16 && left.Count > 0; round++)
+        {
+            assigned.Clear();
+            foreach (int i in left)
+            {
+                int x = i % w, y = i / w, own = labels[i], n = 0;
+                // Edge neighbours only: a pixel joined to its new region by a corner would split it. The pixels
+                // still marked are left out, so what this round assigns does not count until the next.
+                foreach (int j in (ReadOnlySpan<int>)[x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, y > 0 ? i - w : -1, y + 1 < h ? i + w : -1])
+                {
+                    if (j < 0 || moving[j] || labels[j] == own) continue;
+                    int at = values[..n].IndexOf(labels[j]);
+                    if (at < 0) { values[n] = labels[j]; counts[n] = 1; n++; }
+                    else counts[at]++;
+                }
+                if (n == 0) continue;
+                int best = 0;
+                if (cost is null)
+                {
+                    for (int t = 1; t < n; t++) if (counts[t] > counts[best] || (counts[t] == counts[best] && values[t] < values[best])) best = t;
+                }
+                else
+                {
+                    float bestCost = cost(i, values[0]);
+                    for (int t = 1; t < n; t++)
+                    {
+                        float c = cost(i, values[t]);
+                        if (c < bestCost || (c == bestCost && values[t] < values[best])) { best = t; bestCost = c; }
+                    }
+                }
+                assigned.Add((i, values[best]));
+            }
+            if (assigned.Count == 0) break;
+            foreach (var (i, to) in assigned)
+            {
+                changes.Add((i, labels[i]));
+                labels[i] = to;
+                moving[i] = false;
+            }
+            left.RemoveAll(i => !moving[i]);
+        }
     }
 
     /// <summary>Mean edge strength (Sobel, L1) of a photo's thin part that is kept (a spur) or widened (a neck) rather than handed to its neighbours.</summary>
