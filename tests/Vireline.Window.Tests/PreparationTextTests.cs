@@ -13,9 +13,12 @@ namespace Vireline.Window.Tests;
 public sealed class PreparationTextTests : IDisposable
 {
     private readonly string? language = Text.defaultLanguage;
+    // The language tables read the player's language choice from the preferences: a folder of the test's own.
+    private readonly string data = Directory.CreateTempSubdirectory("vireline-preparation-text-").FullName;
 
     public PreparationTextTests()
     {
+        Application.UseDataDirectory(data);
         Application.UseStreamingAssetsFolder(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         SingletonRegistry.ResetAll();
         GameServices.Current.ResolveLocale = null;
@@ -26,7 +29,9 @@ public sealed class PreparationTextTests : IDisposable
         SingletonRegistry.ResetAll();
         GameServices.Reset();
         Application.UseStreamingAssetsFolder(null);
+        Application.UseDataDirectory(null);
         Text.defaultLanguage = language;
+        Directory.Delete(data, recursive: true);
     }
 
     private static LocaleModule Tables(string locale)
