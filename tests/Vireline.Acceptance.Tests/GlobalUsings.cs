@@ -1,21 +1,2 @@
-// Generated from the folders (namespaces follow folders): the namespaces below Vireline.Engine, Vireline.Content.Samples, one per folder, for the code of this project.
-global using Vireline.Engine.Assets;
-global using Vireline.Engine.AudioPlayback;
-global using Vireline.Engine.Backend;
-global using Vireline.Engine.Core;
-global using Vireline.Engine.Effects;
-global using Vireline.Engine.Gestures;
-global using Vireline.Engine.Headless;
-global using Vireline.Engine.Mathematics;
-global using Vireline.Engine.Net;
-global using Vireline.Engine.PlayerInput;
-global using Vireline.Engine.Rendering;
-global using Vireline.Engine.Routines;
-global using Vireline.Engine.Scenes;
-global using Vireline.Engine.Services;
-global using Vireline.Engine.Textures;
-global using Vireline.Engine.Tweening;
-global using Vireline.Engine.Typography;
-global using Vireline.Engine.UI;
-global using Vireline.Engine.WorldView;
+// Generated from the folders (namespaces follow folders): the namespaces below Vireline.Content.Samples, one per folder, for the code of this project. The engine's come from src/Vireline.Engine/Vireline.Engine.Usings.props.
 global using Vireline.Content.Samples.Art;
