@@ -50,14 +50,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
                 return;
             }
             if (gpu is not null) Rlgl.UnloadTexture(gpu.id);
-            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
-            {
-                Log.Error($"[RaylibGraphicsDevice] cannot create texture '{texture.name}' {w}x{h}");
-                texture.BackendHandle = null;
-                return;
-            }
-            texture.BackendHandle = new GpuTexture { id = id, width = w, height = h };
+            if (!CreateTexture(texture, p, w, h)) return;
         }
         SetSampler(texture);
     }
@@ -72,15 +65,22 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
         // Storage without pixels: the driver makes (and on a software renderer clears) it now, so the upload
         // that fills it later only copies.
-        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (CreateTexture(texture, null, w, h)) SetSampler(texture);
+    }
+
+    // Makes the texture's GPU storage, filled from pixels (or left empty for null); false, logged and without
+    // a handle when the driver refuses.
+    private static unsafe bool CreateTexture(Texture2D texture, void* pixels, int w, int h)
+    {
+        uint id = Rlgl.LoadTexture(pixels, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0)
         {
             Log.Error($"[RaylibGraphicsDevice] cannot create texture '{texture.name}' {w}x{h}");
             texture.BackendHandle = null;
-            return;
+            return false;
         }
         texture.BackendHandle = new GpuTexture { id = id, width = w, height = h };
-        SetSampler(texture);
+        return true;
     }
 
     public unsafe void UpdateTextureRect(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
