@@ -84,6 +84,8 @@ public sealed class PackPhotosFigure : IBenchFigure
     /// </summary>
     static int PackOnceHere(string png, int size, int colors)
     {
+        // As the content tool starts (src/Vireline.Content/Program.cs), unless told otherwise.
+        if (Environment.GetEnvironmentVariable("VIRELINE_BENCH_NATIVE_POOLS") != "any") MemoryRelease.LimitNativePools();
         var image = ImageCodec.Load(File.ReadAllBytes(png), size, out _);
         if (image is null) return 1;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -225,7 +227,8 @@ public sealed class PackPhotosFigure : IBenchFigure
         var (packerPeak, childPeak) = PackerPeak(image, options);
         return $"pack-photos photo={name} size={options.size} median_s={times[times.Count / 2]:0.000} peak_mb={peak:0} process_peak_mb={processPeak / 1048576.0:0} packer_mb={packerPeak} child_peak_mb={childPeak} zones={picture.zones.Length} colours={picture.sketches.Length} " +
                $"smallest_zone_px={picture.zones.Min(z => z.area)} narrowest_px={picture.zones.Min(z => z.inscribedDiameter):0.0} slivers={q.slivers} " +
-               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}% violations={violations.Count}";
+               $"de_mean={q.meanDeltaE:0.00} de_p95={q.p95DeltaE:0.00} edge_recall={q.edgeRecall * 100:0.0}% under_line={q.underLine * 100:0.000}% violations={violations.Count} " +
+               $"stages_ms={string.Join(',', picture.timings.Select(t => $"{t.Key}:{t.Value:0}"))}";
     }
 }
 

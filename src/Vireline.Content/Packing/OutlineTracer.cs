@@ -195,38 +195,41 @@ public static class OutlineTracer
         int bandHeight = Math.Max(64, (h + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
         int bands = (h + bandHeight - 1) / bandHeight;
         float pad = (float)lineWidth + 2;
-        Parallel.For(0, bands, band =>
+        var pinned = GCHandle.Alloc(alpha, GCHandleType.Pinned);
+        try
         {
-            int y0 = band * bandHeight, y1 = Math.Min(h, y0 + bandHeight);
-            var info = new SKImageInfo(w, y1 - y0, SKColorType.Alpha8, SKAlphaType.Premul);
-            using var bitmap = new SKBitmap(info);
-            using (var canvas = new SKCanvas(bitmap))
+            Parallel.For(0, bands, band =>
             {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Translate(0, -y0);
-                using var paint = new SKPaint
+                int y0 = band * bandHeight, y1 = Math.Min(h, y0 + bandHeight);
+                // Each band is drawn straight into its rows of the (zeroed) result.
+                var info = new SKImageInfo(w, y1 - y0, SKColorType.Alpha8, SKAlphaType.Premul);
+                using var bitmap = new SKBitmap();
+                bitmap.InstallPixels(info, pinned.AddrOfPinnedObject() + y0 * w, w);
+                using (var canvas = new SKCanvas(bitmap))
                 {
-                    IsAntialias = true,
-                    Style = SKPaintStyle.Stroke,
-                    StrokeWidth = (float)lineWidth,
-                    StrokeCap = SKStrokeCap.Round,
-                    StrokeJoin = SKStrokeJoin.Round,
-                    Color = SKColors.Black,
-                };
-                using var path = new SKPath();
-                for (int i = 0; i < smoothed.Count; i++)
-                {
-                    if (bounds[i].Bottom < y0 - pad || bounds[i].Top > y1 + pad) continue;
-                    var line = smoothed[i];
-                    path.MoveTo(line[0]);
-                    for (int k = 1; k < line.Length; k++) path.LineTo(line[k]);
+                    canvas.Translate(0, -y0);
+                    using var paint = new SKPaint
+                    {
+                        IsAntialias = true,
+                        Style = SKPaintStyle.Stroke,
+                        StrokeWidth = (float)lineWidth,
+                        StrokeCap = SKStrokeCap.Round,
+                        StrokeJoin = SKStrokeJoin.Round,
+                        Color = SKColors.Black,
+                    };
+                    using var path = new SKPath();
+                    for (int i = 0; i < smoothed.Count; i++)
+                    {
+                        if (bounds[i].Bottom < y0 - pad || bounds[i].Top > y1 + pad) continue;
+                        var line = smoothed[i];
+                        path.MoveTo(line[0]);
+                        for (int k = 1; k < line.Length; k++) path.LineTo(line[k]);
+                    }
+                    canvas.DrawPath(path, paint);
                 }
-                canvas.DrawPath(path, paint);
-            }
-            var span = bitmap.GetPixelSpan();
-            int rowBytes = bitmap.RowBytes;
-            for (int y = y0; y < y1; y++) span.Slice((y - y0) * rowBytes, w).CopyTo(alpha.AsSpan(y * w, w));
-        });
+            });
+        }
+        finally { pinned.Free(); }
         return alpha;
     }
 }

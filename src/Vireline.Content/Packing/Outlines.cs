@@ -19,6 +19,9 @@ public sealed class Outlines
     /// <summary>Line coverage from which a pixel counts as under the line and belongs to no zone.</summary>
     public const byte CoveredAlpha = 192;
 
+    /// <summary>The least line coverage of a pixel that belongs to no zone (the coloured picture shows beneath it).</summary>
+    const byte CarvedAlpha = 224;
+
     /// <summary>
     /// Draws the outlines of <paramref name="labels"/> with the given width and core radius; with
     /// <paramref name="followLine"/> the pixels that the drawn line mostly covers are cut out too.
@@ -68,12 +71,51 @@ public sealed class Outlines
             if (kept.Count == before) break;
         }
         // Pixels that belong to no zone show the coloured picture under the line; keep the line nearly opaque there.
-        for (int i = 0; i < carved.Length; i++) if (carved[i] && alpha[i] < 224) alpha[i] = 224;
+        for (int i = 0; i < carved.Length; i++) if (carved[i] && alpha[i] < CarvedAlpha) alpha[i] = CarvedAlpha;
         return new Outlines { alpha = alpha, carved = carved };
     }
 
+    /// <summary>
+    /// Cuts the marked pixels out of their zones as well, from the outside in, as far as each zone stays
+    /// 4-connected and keeps <paramref name="spare"/> (per label: how many pixels it may lose); they are drawn as
+    /// line. Returns the pixels cut with their line coverage before, for <see cref="Restore"/>.
+    /// </summary>
+    public List<(int at, byte alpha)> CutOut(int[] labels, bool[] marked, int w, int h, int[] spare)
+    {
+        var left = new List<int>();
+        for (int i = 0; i < marked.Length; i++) if (marked[i] && !carved[i]) left.Add(i);
+        var cut = new List<(int at, byte alpha)>();
+        for (int round = 0; round < 64 && left.Count > 0; round++)
+        {
+            int before = left.Count;
+            left.RemoveAll(i =>
+            {
+                if (spare[labels[i]] <= 0 || !IsSimple(labels, carved, w, h, i % w, i / w)) return false;
+                cut.Add((i, alpha[i]));
+                carved[i] = true;
+                if (alpha[i] < CarvedAlpha) alpha[i] = CarvedAlpha;
+                spare[labels[i]]--;
+                return true;
+            });
+            if (left.Count == before) break;
+        }
+        return cut;
+    }
+
+    /// <summary>Gives the pixels that <see cref="CutOut"/> took back to their zones.</summary>
+    public void Restore(List<(int at, byte alpha)> cut)
+    {
+        foreach (var (i, a) in cut) { carved[i] = false; alpha[i] = a; }
+    }
+
+    /// <summary>
+    /// True when giving (x, y) to another region keeps its own region's 4-neighbours connected through its 8-ring
+    /// (so the region stays in one piece).
+    /// </summary>
+    internal static bool IsSimple(int[] labels, int w, int h, int x, int y) => IsSimple(labels, null, w, h, x, y);
+
     /// <summary>True when removing (x, y) from its zone keeps the zone's 4-neighbours connected through its 8-ring.</summary>
-    static bool IsSimple(int[] labels, bool[] carved, int w, int h, int x, int y)
+    static bool IsSimple(int[] labels, bool[]? carved, int w, int h, int x, int y)
     {
         int l = labels[y * w + x];
         int mask = 0;
@@ -85,7 +127,7 @@ public sealed class Outlines
             int xx = x + dx[k], yy = y + dy[k];
             if (xx < 0 || yy < 0 || xx >= w || yy >= h) continue;
             int j = yy * w + xx;
-            if (labels[j] == l && !carved[j]) mask |= 1 << k;
+            if (labels[j] == l && (carved is null || !carved[j])) mask |= 1 << k;
         }
         return Simple[mask];
     }

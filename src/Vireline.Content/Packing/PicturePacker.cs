@@ -18,7 +18,7 @@ namespace Vireline.Content.Packing;
 public static class PicturePacker
 {
     /// <summary>Changes whenever the packer's output for the same input changes; part of every content hash.</summary>
-    public const string Version = "8";
+    public const string Version = "9";
 
     /// <summary>Packs an already decoded picture (its size is used as is).</summary>
     public static PackedPicture Pack(RgbaImage image, PackOptions options)
@@ -117,9 +117,11 @@ public static class PicturePacker
         Outlines outlines = null!;
         ZoneMeasure[] measures = [];
         int[] zoneOf = [];
+        int handOns = 0, merges = 0;
         for (int round = 0; ; round++)
         {
             // Flat art keeps the outline core it was checked with; a photo's zones follow the drawn line.
+            outlines = null!;
             outlines = Outlines.Build(labels, w, h, lineWidth, coreRadius, followLine: photo);
             (zoneOf, measures) = Measure(labels, outlines.carved, w, h, graph);
             var failing = new List<int>();
@@ -130,19 +132,50 @@ public static class PicturePacker
             // A photo's zone parts that the cut left narrower than a zone may be go to the zone across the line,
             // which then runs along their far side (a few pixels off the photo's edge at most).
             // The regions' borders have moved, so the graph is built again for the next round's merges.
-            if (photo && round < SliverRounds && HandOnSlivers(labels, outlines.carved, w, h, options.PhotoMinWidth, PhotoCost(image, graph, paletteLab)) > 0)
+            // That happens in the first round and again once the merges that follow have settled: merging a
+            // narrow zone into its neighbour, or cutting the line anew, can leave a part that narrow.
+            var separated = new List<(int label, int from)>();
+            if (photo && handOns < SliverRounds && (handOns == 0 || failing.Count == 0))
             {
-                var (renumbered, count) = Renumber(labels, graph, w, h);
-                graph = null!;
-                graph = new RegionGraph(labels, renumbered, w, h, count, paletteLab, edges);
-                continue;
+                handOns++;
+                if (HandOnSlivers(labels, outlines.carved, w, h, options.PhotoMinWidth, minArea, PhotoCost(image, graph, paletteLab), separated,
+                    options.maxZones - measures.Length) > 0)
+                {
+                    var (renumbered, count) = Renumber(labels, graph, w, h, separated);
+                    graph = null!;
+                    graph = new RegionGraph(labels, renumbered, w, h, count, paletteLab, edges);
+                    ArrayPool<byte>.Shared.Return(renumbered);
+                    continue;
+                }
             }
-            if (failing.Count == 0 || round == 5 || graph.MergeAll(failing) == 0)
+            if (failing.Count == 0 || merges == MergeRounds || graph.MergeAll(failing) == 0)
             {
-                if (tooSmall && round == 5) throw new InvalidOperationException("regions could not be made large enough");
+                if (tooSmall && merges == MergeRounds) throw new InvalidOperationException("regions could not be made large enough");
                 break;
             }
+            merges++;
             graph.Relabel(labels);
+        }
+        if (photo)
+        {
+            // What is still narrower than a zone may be (a part beside a junction of lines that each new cut leaves
+            // again) goes under the line: cut out of its zone as far as the zone stays whole and large enough.
+            var left = Slivers(labels, outlines.carved, w, h, options.PhotoMinWidth, out int parts, out _);
+            if (parts > 0)
+            {
+                var spare = new int[graph.area.Length];
+                foreach (var m in measures) spare[m.region] = m.area - minArea;
+                var cut = outlines.CutOut(labels, left, w, h, spare);
+                if (cut.Count > 0)
+                {
+                    var (cutZoneOf, cutMeasures) = Measure(labels, outlines.carved, w, h, graph);
+                    // Should a zone's room for its number have narrowed below the minimum after all, or two zones of one
+                    // colour now face each other across the wider line, nothing is cut.
+                    if (cutMeasures.All(m => m.area >= minArea && m.InscribedDiameter >= minDiameter && m.anchor >= 0)
+                        && SameColourAcrossLine(labels, outlines.carved, w, h, graph).Count == 0) (zoneOf, measures) = (cutZoneOf, cutMeasures);
+                    else outlines.Restore(cut);
+                }
+            }
         }
         if (measures.Any(m => m.anchor < 0 || m.area == 0))
             throw new InvalidOperationException("the picture has a region with no room for its number");
@@ -208,35 +241,44 @@ public static class PicturePacker
     };
 
     /// <summary>
-    /// Numbers the regions left anew (labels rewritten) and returns each pixel's colour and the count, for a fresh
-    /// graph of the regions as the labels have them now.
+    /// Numbers the regions left anew (labels rewritten) and returns each pixel's colour (in a rented array, at least
+    /// as long as the labels) and the count, for a fresh graph of the regions as the labels have them now.
     /// </summary>
-    static (byte[] index, int count) Renumber(int[] labels, RegionGraph graph, int w, int h)
+    static (byte[] index, int count) Renumber(int[] labels, RegionGraph graph, int w, int h, List<(int label, int from)> separated)
     {
         var roots = graph.Roots();
-        var id = new int[graph.area.Length];
-        var colour = new byte[roots.Count];
+        int count = roots.Count + separated.Count;
+        var id = new int[separated.Count == 0 ? graph.area.Length : Math.Max(graph.area.Length, separated.Max(s => s.label) + 1)];
+        var colour = new byte[count];
         for (int k = 0; k < roots.Count; k++) { id[roots[k]] = k; colour[k] = graph.color[roots[k]]; }
-        var index = new byte[labels.Length];
+        for (int k = 0; k < separated.Count; k++)
+        {
+            id[separated[k].label] = roots.Count + k;
+            colour[roots.Count + k] = graph.color[graph.Find(separated[k].from)];
+        }
+        var index = ArrayPool<byte>.Shared.Rent(labels.Length);
         Parallel.For(0, h, y =>
         {
             for (int i = y * w; i < (y + 1) * w; i++) { labels[i] = id[labels[i]]; index[i] = colour[labels[i]]; }
         });
-        return (index, roots.Count);
+        return (index, count);
     }
 
-    /// <summary>How many times the outlines are cut again after a photo's slivers are handed on.</summary>
-    const int SliverRounds = 1;
+    /// <summary>How many times a photo's slivers are handed on, each time followed by a new cut of the outlines.</summary>
+    const int SliverRounds = 2;
+
+    /// <summary>How many times the zones that fail the minimums once the outlines are cut are merged, at most.</summary>
+    const int MergeRounds = 5;
 
     /// <summary>
-    /// Gives the zone parts that no disc <paramref name="minWidth"/> wide inside the zone covers (larger than what
-    /// such a disc always misses in a corner), together with their zone's line core beside them, to the most
-    /// frequent other region next to them, from the outside in. Returns the number of parts handed on.
+    /// The zone parts that no disc <paramref name="minWidth"/> wide inside the zone covers, larger than what such a
+    /// disc always misses in a corner: their pixels, and how many pieces they make.
     /// </summary>
-    internal static int HandOnSlivers(int[] labels, bool[] carved, int w, int h, double minWidth, Func<int, int, float>? cost = null)
+    internal static bool[] Slivers(int[] labels, bool[] carved, int w, int h, double minWidth, out int pieces, out int cornerSquared)
     {
         double radius = Math.Max(1.5, minWidth / 2);
         int r2 = (int)Math.Ceiling(radius * radius);
+        cornerSquared = r2;
         var seeds = new bool[labels.Length];
         Parallel.For(0, h, y =>
         {
@@ -267,7 +309,7 @@ public static class PicturePacker
         var moving = new bool[labels.Length];
         var piece = new List<int>();
         var stack = new Stack<int>();
-        int pieces = 0;
+        pieces = 0;
         for (int i = 0; i < loose.Length; i++)
         {
             if (!loose[i]) continue;
@@ -289,10 +331,32 @@ public static class PicturePacker
             pieces++;
             foreach (int j in piece) moving[j] = true;
         }
+        return moving;
+    }
+
+    /// <summary>
+    /// Gives the zone parts that no disc <paramref name="minWidth"/> wide inside the zone covers (larger than what
+    /// such a disc always misses in a corner), together with their zone's line core beside them, to the most
+    /// frequent other region next to them, from the outside in. A part that held its zone together (a neck) goes
+    /// too: each piece of the zone it leaves apart, but the largest, becomes a region of its own with a new label
+    /// from the largest label + 1 up, added to <paramref name="separated"/> with the region it came from, when it
+    /// can stand as a zone (large enough, not facing the rest of its zone across a line) and no more than
+    /// <paramref name="newZones"/> are made; otherwise that zone's necks are widened to the width a zone may have
+    /// at its narrowest instead. Returns how many pixels are in another region than before.
+    /// </summary>
+    internal static int HandOnSlivers(int[] labels, bool[] carved, int w, int h, double minWidth, int minArea, Func<int, int, float>? cost,
+        List<(int label, int from)> separated, int newZones = int.MaxValue) =>
+        HandOnSlivers(labels, carved, w, h, minWidth, minArea, cost, separated, newZones > 0, newZones);
+
+    static int HandOnSlivers(int[] labels, bool[] carved, int w, int h, double minWidth, int minArea, Func<int, int, float>? cost,
+        List<(int label, int from)> separated, bool split, int newZones)
+    {
+        var moving = Slivers(labels, carved, w, h, minWidth, out int pieces, out int r2);
         if (pieces == 0) return 0;
+        var from = ArrayPool<bool>.Shared.Rent(labels.Length);
         for (int ring = 0; ring < 2; ring++)
         {
-            var from = (bool[])moving.Clone();
+            Array.Copy(moving, from, labels.Length);
             Parallel.For(0, h, y =>
             {
                 for (int x = 0; x < w; x++)
@@ -305,45 +369,157 @@ public static class PicturePacker
                 }
             });
         }
-        var changes = new List<(int at, int was)>();
+        ArrayPool<bool>.Shared.Return(from);
         var owners = new HashSet<int>();
-        var before = new Dictionary<int, int>();
-        for (int i = 0; i < labels.Length; i++) if (moving[i]) { owners.Add(labels[i]); before[i] = labels[i]; }
+        for (int i = 0; i < labels.Length; i++) if (moving[i]) owners.Add(labels[i]);
+        var changes = new List<(int at, int was)>();
         HandOn(labels, moving, w, h, cost, changes);
-        // A part that held its zone together (a neck) stays: the zone it would split is left as it was. Crumbs
-        // that a part leaves cut off go with it.
-        var split = SplitOff(labels, owners, moving, w, h, 2 * r2);
-        if (split.Count > 0)
+        // Crumbs that a part leaves cut off go with it.
+        var apart = SplitOff(labels, owners, moving, w, h, 2 * r2);
+        HandOn(labels, moving, w, h, cost, changes);
+        if (apart.Count == 0) return Changed(labels, changes);
+
+        // A larger piece that a neck's hand-on leaves apart becomes a zone of its own when it can stand as one: as
+        // large as a zone must be, and not facing the rest of its zone across a line (one colour on both sides of
+        // a line, the smaller would be merged into a zone of another colour). Otherwise that zone's hand-on is
+        // undone and its necks are widened instead.
+        var limits = new Checking.CheckOptions();
+        int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);
+        bool Stands(List<int> piece, int region) => piece.Count >= minArea && !Faces(labels, piece, region, w, h, gap, minTouch);
+        var undone = new HashSet<int>();
+        int standing = 0;
+        foreach (var (l, start) in apart)
+            if (!undone.Contains(l) && (!split || standing == newZones || !Stands(PieceOf(labels, start, w, h), l))) undone.Add(l);
+            else standing++;
+        var receivers = new HashSet<int>(owners);
+        foreach (var (i, _) in changes) receivers.Add(labels[i]);
+        if (undone.Count > 0)
         {
-            foreach (var (i, l) in before)
-                if (split.Contains(l)) { labels[i] = l; moving[i] = false; }
-            foreach (int l in split) pieces--;
+            var restored = new List<int>();
+            var scratch = new bool[labels.Length];
+            for (var undo = new HashSet<int>(undone); undo.Count > 0;)
+            {
+                for (int c = changes.Count - 1; c >= 0; c--)
+                    if (undo.Contains(changes[c].was) && labels[changes[c].at] != changes[c].was)
+                    {
+                        labels[changes[c].at] = changes[c].was;
+                        restored.Add(changes[c].at);
+                    }
+                // A zone that handed its own neck on and was held together by a neck it received falls apart
+                // when that is given back: its hand-on is undone too.
+                undo.Clear();
+                Array.Clear(scratch);
+                foreach (var (l, _) in SplitOff(labels, receivers, scratch, w, h, minArea))
+                    if (owners.Contains(l) && undone.Add(l)) undo.Add(l);
+            }
+            // Widened by as much as a neck may lack on either side, into the regions beside it, as far as none of
+            // them falls apart.
+            var frontier = restored;
+            for (int ring = 0; ring < (int)Math.Ceiling(minWidth / 2); ring++)
+            {
+                var grown = new List<int>();
+                foreach (int i in frontier)
+                {
+                    int x = i % w, l = labels[i];
+                    foreach (int n in (ReadOnlySpan<int>)[x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, i - w, i + w])
+                    {
+                        if (n < 0 || n >= labels.Length || labels[n] == l || !Outlines.IsSimple(labels, w, h, n % w, n / w)) continue;
+                        receivers.Add(labels[n]);
+                        changes.Add((n, labels[n]));
+                        labels[n] = l;
+                        grown.Add(n);
+                    }
+                }
+                frontier = grown;
+            }
+            // Undoing a neck's hand-on can leave pixels that went the same way through it cut off from their new
+            // region: what is too small to stand as a zone goes on again.
+            Array.Clear(moving);
+            SplitOff(labels, receivers, moving, w, h, split ? minArea : int.MaxValue);
+            HandOn(labels, moving, w, h, cost, changes);
+            foreach (var (i, _) in changes) receivers.Add(labels[i]);
         }
-        HandOn(labels, moving, w, h, cost, changes);
-        // Undoing a neck's hand-on can leave pixels that went the same way through it cut off from their new region.
-        var touched = new HashSet<int>(owners);
-        foreach (int i in before.Keys) touched.Add(labels[i]);
-        SplitOff(labels, touched, moving, w, h, int.MaxValue);
-        HandOn(labels, moving, w, h, cost, changes);
-        // Should a region still be in two pieces, this round hands nothing on.
-        var check = new HashSet<int>(touched);
-        foreach (int i in before.Keys) check.Add(labels[i]);
-        if (SplitOff(labels, check, new bool[labels.Length], w, h, 1).Count > 0)
+        // Every piece left apart now gets a label of its own; should one be unable to stand as a zone, nothing is
+        // handed on.
+        var final = SplitOff(labels, receivers, moving, w, h, 1).Select(a => (a.label, piece: PieceOf(labels, a.start, w, h))).ToList();
+        if (final.Count > newZones || final.Any(p => undone.Contains(p.label) || !Stands(p.piece, p.label)))
         {
+            // Once more with every neck widened, none handed on.
             for (int c = changes.Count - 1; c >= 0; c--) labels[changes[c].at] = changes[c].was;
-            return 0;
+            return split ? HandOnSlivers(labels, carved, w, h, minWidth, minArea, cost, separated, false, 0) : 0;
         }
-        return pieces;
+        int next = 0;
+        foreach (int l in labels) next = Math.Max(next, l + 1);
+        foreach (var (l, piece) in final)
+        {
+            foreach (int i in piece) labels[i] = next;
+            separated.Add((next++, l));
+        }
+        return Changed(labels, changes);
+    }
+
+    /// <summary>How many of the pixels in <paramref name="changes"/> are in another region than before.</summary>
+    static int Changed(int[] labels, List<(int at, int was)> changes)
+    {
+        // A pixel may have moved more than once: what counts is where it started.
+        var first = new Dictionary<int, int>();
+        foreach (var (i, was) in changes) first.TryAdd(i, was);
+        return first.Count(p => labels[p.Key] != p.Value);
+    }
+
+    /// <summary>The pixels of the 4-connected piece of its region that <paramref name="start"/> lies in.</summary>
+    static List<int> PieceOf(int[] labels, int start, int w, int h)
+    {
+        int l = labels[start];
+        var piece = new List<int> { start };
+        var seen = new HashSet<int> { start };
+        for (int k = 0; k < piece.Count; k++)
+        {
+            int j = piece[k], x = j % w;
+            foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
+                if (n >= 0 && n < labels.Length && labels[n] == l && seen.Add(n)) piece.Add(n);
+        }
+        return piece;
     }
 
     /// <summary>
-    /// Marks every 4-connected piece of the given regions but its largest when all of them are smaller than
-    /// <paramref name="crumb"/>; returns the regions that have a larger one besides the largest (nothing marked).
+    /// True when the piece meets other pixels of region <paramref name="region"/> across at most
+    /// <paramref name="gap"/> pixels of other regions along <paramref name="minTouch"/> rows or columns or more.
     /// </summary>
-    static HashSet<int> SplitOff(int[] labels, HashSet<int> regions, bool[] marked, int w, int h, int crumb)
+    static bool Faces(int[] labels, List<int> piece, int region, int w, int h, int gap, int minTouch)
     {
-        var seen = new bool[labels.Length];
-        var largest = new Dictionary<int, int>();
+        var inPiece = new HashSet<int>(piece);
+        int touches = 0;
+        foreach (int i in piece)
+        {
+            int x = i % w, y = i / w;
+            // From the piece's edge pixels outwards, in each of the four directions.
+            foreach (var (dx, dy) in (ReadOnlySpan<(int, int)>)[(1, 0), (-1, 0), (0, 1), (0, -1)])
+            {
+                int xx = x + dx, yy = y + dy, run = 0;
+                if (xx < 0 || yy < 0 || xx >= w || yy >= h || inPiece.Contains(yy * w + xx)) continue;
+                while (xx >= 0 && yy >= 0 && xx < w && yy < h && run <= gap)
+                {
+                    int j = yy * w + xx;
+                    if (labels[j] == region) { touches++; break; }
+                    if (inPiece.Contains(j)) break;
+                    run++; xx += dx; yy += dy;
+                }
+                if (touches >= minTouch) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Marks every 4-connected piece of the given regions but its largest that is smaller than
+    /// <paramref name="crumb"/>; returns the others but the largest (their region and a pixel of each), unmarked.
+    /// </summary>
+    static List<(int label, int start)> SplitOff(int[] labels, HashSet<int> regions, bool[] marked, int w, int h, int crumb)
+    {
+        var seen = ArrayPool<bool>.Shared.Rent(labels.Length);
+        Array.Clear(seen, 0, labels.Length);
+        var largest = new Dictionary<int, (int start, int size)>();
         var pieces = new List<(int label, int start, int size)>();
         var stack = new Stack<int>();
         for (int i = 0; i < labels.Length; i++)
@@ -362,16 +538,14 @@ public static class PicturePacker
                 }
             }
             pieces.Add((l, i, size));
-            if (size > largest.GetValueOrDefault(l)) largest[l] = size;
+            if (size > largest.GetValueOrDefault(l).size) largest[l] = (i, size);
         }
-        var split = new HashSet<int>();
-        var taken = new HashSet<int>();
-        foreach (var (l, start, size) in pieces)
-            if (!(size == largest[l] && taken.Add(l)) && size >= crumb) split.Add(l);
-        taken.Clear();
+        ArrayPool<bool>.Shared.Return(seen);
+        var apart = new List<(int label, int start)>();
         foreach (var (l, start, size) in pieces)
         {
-            if ((size == largest[l] && taken.Add(l)) || split.Contains(l)) continue;
+            if (largest[l].start == start) continue;
+            if (size >= crumb) { apart.Add((l, start)); continue; }
             marked[start] = true; stack.Push(start);
             while (stack.TryPop(out int j))
             {
@@ -383,7 +557,7 @@ public static class PicturePacker
                 }
             }
         }
-        return split;
+        return apart;
     }
 
     /// <summary>
