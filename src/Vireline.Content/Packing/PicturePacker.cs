@@ -13,7 +13,9 @@ namespace Vireline.Content.Packing;
 /// photo's edges along its border, merges go across the weakest edges, and smaller minimums apply; its long
 /// narrow regions (the bands of a gradient) are widened where they are widest rather than merged away whole, the
 /// parts of its zones that the cut of the outlines leaves narrower than a zone may be go to the zone across the
-/// line, and once the zones are settled its colours are refitted to the pixels they cover.
+/// line (a neck's other side becoming a zone of its own, or the neck widened), what the last cut still leaves
+/// that narrow goes under the line, and once the zones are settled its colours are refitted to the pixels they
+/// cover.
 /// </summary>
 public static class PicturePacker
 {
@@ -470,16 +472,50 @@ public static class PicturePacker
     /// <summary>The pixels of the 4-connected piece of its region that <paramref name="start"/> lies in.</summary>
     static List<int> PieceOf(int[] labels, int start, int w, int h)
     {
-        int l = labels[start];
-        var piece = new List<int> { start };
-        var seen = new HashSet<int> { start };
-        for (int k = 0; k < piece.Count; k++)
-        {
-            int j = piece[k], x = j % w;
-            foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
-                if (n >= 0 && n < labels.Length && labels[n] == l && seen.Add(n)) piece.Add(n);
-        }
+        var piece = new List<int>();
+        var seen = ArrayPool<bool>.Shared.Rent(labels.Length);
+        Array.Clear(seen, 0, labels.Length);
+        Flood(labels, start, w, h, seen, piece);
+        ArrayPool<bool>.Shared.Return(seen);
         return piece;
+    }
+
+    /// <summary>
+    /// Visits the 4-connected piece of its region that <paramref name="start"/> (not yet visited) lies in, row run
+    /// by row run, as far as it is not visited yet: marks it in <paramref name="visited"/>, adds its pixels to
+    /// <paramref name="pixels"/> when given, and returns how many there are.
+    /// </summary>
+    static int Flood(int[] labels, int start, int w, int h, bool[] visited, List<int>? pixels)
+    {
+        int l = labels[start], size = 0;
+        var seeds = new Stack<int>();
+        seeds.Push(start);
+        while (seeds.TryPop(out int s))
+        {
+            if (visited[s]) continue;
+            int y = s / w, row = y * w, left = s - row, right = left;
+            while (left > 0 && !visited[row + left - 1] && labels[row + left - 1] == l) left--;
+            while (right < w - 1 && !visited[row + right + 1] && labels[row + right + 1] == l) right++;
+            for (int x = left; x <= right; x++)
+            {
+                visited[row + x] = true;
+                pixels?.Add(row + x);
+            }
+            size += right - left + 1;
+            foreach (int ny in (ReadOnlySpan<int>)[y - 1, y + 1])
+            {
+                if (ny < 0 || ny >= h) continue;
+                int nrow = ny * w;
+                bool inRun = false;
+                for (int x = left; x <= right; x++)
+                {
+                    bool open = !visited[nrow + x] && labels[nrow + x] == l;
+                    if (open && !inRun) seeds.Push(nrow + x);
+                    inRun = open;
+                }
+            }
+        }
+        return size;
     }
 
     /// <summary>
@@ -519,44 +555,28 @@ public static class PicturePacker
     {
         var seen = ArrayPool<bool>.Shared.Rent(labels.Length);
         Array.Clear(seen, 0, labels.Length);
+        var member = new bool[regions.Count == 0 ? 0 : regions.Max() + 1];
+        foreach (int l in regions) member[l] = true;
         var largest = new Dictionary<int, (int start, int size)>();
         var pieces = new List<(int label, int start, int size)>();
-        var stack = new Stack<int>();
         for (int i = 0; i < labels.Length; i++)
         {
-            if (seen[i] || !regions.Contains(labels[i])) continue;
-            int l = labels[i], size = 0;
-            seen[i] = true; stack.Push(i);
-            while (stack.TryPop(out int j))
-            {
-                size++;
-                int x = j % w;
-                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
-                {
-                    if (n < 0 || n >= labels.Length || seen[n] || labels[n] != l) continue;
-                    seen[n] = true; stack.Push(n);
-                }
-            }
+            if (seen[i] || (uint)labels[i] >= (uint)member.Length || !member[labels[i]]) continue;
+            int l = labels[i], size = Flood(labels, i, w, h, seen, null);
             pieces.Add((l, i, size));
             if (size > largest.GetValueOrDefault(l).size) largest[l] = (i, size);
         }
-        ArrayPool<bool>.Shared.Return(seen);
         var apart = new List<(int label, int start)>();
+        var crumbs = new List<int>();
+        Array.Clear(seen, 0, labels.Length);
         foreach (var (l, start, size) in pieces)
         {
             if (largest[l].start == start) continue;
             if (size >= crumb) { apart.Add((l, start)); continue; }
-            marked[start] = true; stack.Push(start);
-            while (stack.TryPop(out int j))
-            {
-                int x = j % w;
-                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
-                {
-                    if (n < 0 || n >= labels.Length || marked[n] || labels[n] != l) continue;
-                    marked[n] = true; stack.Push(n);
-                }
-            }
+            Flood(labels, start, w, h, seen, crumbs);
         }
+        foreach (int i in crumbs) marked[i] = true;
+        ArrayPool<bool>.Shared.Return(seen);
         return apart;
     }
 
