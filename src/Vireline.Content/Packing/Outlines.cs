@@ -45,19 +45,28 @@ public sealed class Outlines
         var carved = new bool[labels.Length];
         var kept = new List<int>();
         int core2 = (int)Math.Floor(coreRadius * coreRadius + 1e-9);
-        for (int y = 0; y < h; y++)
+        // The pixels to cut are found side by side, then cut in raster order (whether one may go depends on those
+        // before it).
+        var rows = new List<int>?[h];
+        Parallel.For(0, h, y =>
         {
             int row = y * w;
-            for (int x = 0; x < w; x++)
-            {
-                int i = row + x;
+            List<int>? found = null;
+            for (int i = row; i < row + w; i++)
                 // The core of the drawn line is cut out too: where the line mostly covers a pixel, no click fills it.
-                if (d2[i] > core2 && (!followLine || alpha[i] < CoveredAlpha)) continue;
-                if (IsSimple(labels, carved, w, h, x, y)) carved[i] = true;
+                if (d2[i] <= core2 || (followLine && alpha[i] >= CoveredAlpha)) (found ??= []).Add(i);
+            rows[y] = found;
+        });
+        ArrayPool<int>.Shared.Return(d2);
+        foreach (var found in rows)
+        {
+            if (found is null) continue;
+            foreach (int i in found)
+            {
+                if (IsSimple(labels, carved, w, h, i % w, i / w)) carved[i] = true;
                 else if (followLine) kept.Add(i);
             }
         }
-        ArrayPool<int>.Shared.Return(d2);
         // A pixel kept only because a neighbour hung on it may be free once that neighbour is cut too.
         for (int round = 0; round < 4 && kept.Count > 0; round++)
         {

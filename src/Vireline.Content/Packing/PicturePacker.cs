@@ -206,9 +206,10 @@ public static class PicturePacker
     {
         var limits = new Checking.CheckOptions();
         int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);
-        var crossings = new Dictionary<long, int>();
-        void Scan(int start, int step, int count)
+        // Rows and columns are scanned side by side; their crossings are counted in row, then column order.
+        List<long>? Scan(int start, int step, int count)
         {
+            List<long>? found = null;
             int last = -1, run = 0;
             for (int k = 0; k < count; k++)
             {
@@ -216,15 +217,17 @@ public static class PicturePacker
                 if (carved[i]) { run++; continue; }
                 int l = labels[i];
                 if (last >= 0 && l != last && run > 0 && run <= gap && graph.color[l] == graph.color[last])
-                {
-                    long key = l < last ? (long)l << 32 | (uint)last : (long)last << 32 | (uint)l;
-                    crossings[key] = crossings.GetValueOrDefault(key) + 1;
-                }
+                    (found ??= []).Add(l < last ? (long)l << 32 | (uint)last : (long)last << 32 | (uint)l);
                 last = l; run = 0;
             }
+            return found;
         }
-        for (int y = 0; y < h; y++) Scan(y * w, 1, w);
-        for (int x = 0; x < w; x++) Scan(x, w, h);
+        var lines = new List<long>?[h + w];
+        Parallel.For(0, h + w, k => lines[k] = k < h ? Scan(k * w, 1, w) : Scan(k - h, w, h));
+        var crossings = new Dictionary<long, int>();
+        foreach (var found in lines)
+            if (found is not null)
+                foreach (long key in found) crossings[key] = crossings.GetValueOrDefault(key) + 1;
         var smaller = new List<int>();
         foreach (var (key, n) in crossings)
         {
@@ -267,7 +270,7 @@ public static class PicturePacker
     }
 
     /// <summary>How many times a photo's slivers are handed on, each time followed by a new cut of the outlines.</summary>
-    const int SliverRounds = 2;
+    const int SliverRounds = 3;
 
     /// <summary>How many times the zones that fail the minimums once the outlines are cut are merged, at most.</summary>
     const int MergeRounds = 5;
