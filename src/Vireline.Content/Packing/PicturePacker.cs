@@ -391,31 +391,34 @@ public static class PicturePacker
         var limits = new Checking.CheckOptions();
         int side = Math.Max(w, h), gap = limits.TouchGapFor(side), minTouch = limits.MinTouchFor(side);
         bool Stands(List<int> piece, int region) => piece.Count >= minArea && !Faces(labels, piece, region, w, h, gap, minTouch);
+        var seen = new bool[labels.Length];
         var undone = new HashSet<int>();
         int standing = 0;
         foreach (var (l, start) in apart)
-            if (!undone.Contains(l) && (!split || standing == newZones || !Stands(PieceOf(labels, start, w, h), l))) undone.Add(l);
+            if (!undone.Contains(l) && (!split || standing == newZones || !Stands(PieceOf(labels, start, w, h, seen), l))) undone.Add(l);
             else standing++;
-        var receivers = new HashSet<int>(owners);
-        foreach (var (i, _) in changes) receivers.Add(labels[i]);
+        // Only a region that lost pixels can have fallen apart: one that gained them gained them beside it.
+        var losers = new HashSet<int>(owners);
         if (undone.Count > 0)
         {
             var restored = new List<int>();
-            var scratch = new bool[labels.Length];
             for (var undo = new HashSet<int>(undone); undo.Count > 0;)
             {
+                var lost = new HashSet<int>();
                 for (int c = changes.Count - 1; c >= 0; c--)
                     if (undo.Contains(changes[c].was) && labels[changes[c].at] != changes[c].was)
                     {
+                        lost.Add(labels[changes[c].at]);
                         labels[changes[c].at] = changes[c].was;
                         restored.Add(changes[c].at);
                     }
+                losers.UnionWith(lost);
                 // A zone that handed its own neck on and was held together by a neck it received falls apart
                 // when that is given back: its hand-on is undone too.
                 undo.Clear();
-                Array.Clear(scratch);
-                foreach (var (l, _) in SplitOff(labels, receivers, scratch, w, h, minArea))
+                foreach (var (l, _) in SplitOff(labels, lost, seen, w, h, minArea))
                     if (owners.Contains(l) && undone.Add(l)) undo.Add(l);
+                Array.Clear(seen);
             }
             // Widened by as much as a neck may lack on either side, into the regions beside it, as far as none of
             // them falls apart.
@@ -429,7 +432,6 @@ public static class PicturePacker
                     foreach (int n in (ReadOnlySpan<int>)[x > 0 ? i - 1 : -1, x + 1 < w ? i + 1 : -1, i - w, i + w])
                     {
                         if (n < 0 || n >= labels.Length || labels[n] == l || !Outlines.IsSimple(labels, w, h, n % w, n / w)) continue;
-                        receivers.Add(labels[n]);
                         changes.Add((n, labels[n]));
                         labels[n] = l;
                         grown.Add(n);
@@ -440,13 +442,12 @@ public static class PicturePacker
             // Undoing a neck's hand-on can leave pixels that went the same way through it cut off from their new
             // region: what is too small to stand as a zone goes on again.
             Array.Clear(moving);
-            SplitOff(labels, receivers, moving, w, h, split ? minArea : int.MaxValue);
+            SplitOff(labels, losers, moving, w, h, split ? minArea : int.MaxValue);
             HandOn(labels, moving, w, h, cost, changes);
-            foreach (var (i, _) in changes) receivers.Add(labels[i]);
         }
         // Every piece left apart now gets a label of its own; should one be unable to stand as a zone, nothing is
         // handed on.
-        var final = SplitOff(labels, receivers, moving, w, h, 1).Select(a => (a.label, piece: PieceOf(labels, a.start, w, h))).ToList();
+        var final = SplitOff(labels, losers, moving, w, h, 1).Select(a => (a.label, piece: PieceOf(labels, a.start, w, h, seen))).ToList();
         if (final.Count > newZones || final.Any(p => undone.Contains(p.label) || !Stands(p.piece, p.label)))
         {
             // Once more with every neck widened, none handed on.
@@ -472,14 +473,15 @@ public static class PicturePacker
         return first.Count(p => labels[p.Key] != p.Value);
     }
 
-    /// <summary>The pixels of the 4-connected piece of its region that <paramref name="start"/> lies in.</summary>
-    static List<int> PieceOf(int[] labels, int start, int w, int h)
+    /// <summary>
+    /// The pixels of the 4-connected piece of its region that <paramref name="start"/> lies in; <paramref name="seen"/>
+    /// (all false) is lent for the search and given back as it was.
+    /// </summary>
+    static List<int> PieceOf(int[] labels, int start, int w, int h, bool[] seen)
     {
         var piece = new List<int>();
-        var seen = ArrayPool<bool>.Shared.Rent(labels.Length);
-        Array.Clear(seen, 0, labels.Length);
         Flood(labels, start, w, h, seen, piece);
-        ArrayPool<bool>.Shared.Return(seen);
+        foreach (int i in piece) seen[i] = false;
         return piece;
     }
 
