@@ -715,36 +715,72 @@ public static class PicturePacker
             }
         });
         var d2 = DistanceTransform.SquaredRented(w, h, seeds);
-        for (int y = 0; y < h; y++)
+        // Both passes run in bands of rows side by side; the bands' results are then taken in row order, so that
+        // they come out as one pass in raster order would have them.
+        int bandRows = Math.Max(16, (h + 2 * Environment.ProcessorCount - 1) / (2 * Environment.ProcessorCount));
+        int bands = (h + bandRows - 1) / bandRows, zones = measures.Length;
+        var bandArea = new int[bands][];
+        var bandSumX = new long[bands][];
+        var bandSumY = new long[bands][];
+        Parallel.For(0, bands, b =>
         {
-            int row = y * w;
-            for (int x = 0; x < w; x++)
+            var area = new int[zones];
+            var sumX = new long[zones];
+            var sumY = new long[zones];
+            for (int y = b * bandRows; y < Math.Min(h, (b + 1) * bandRows); y++)
             {
-                int i = row + x;
-                if (carved[i]) continue;
-                ref var m = ref measures[zoneOf[labels[i]]];
-                m.area++; m.sumX += x; m.sumY += y;
+                int row = y * w;
+                for (int x = 0; x < w; x++)
+                {
+                    int i = row + x;
+                    if (carved[i]) continue;
+                    int z = zoneOf[labels[i]];
+                    area[z]++; sumX[z] += x; sumY[z] += y;
+                }
             }
-        }
-        // The anchor is the most interior pixel whose upper neighbour is in the zone too (the label sits on it);
-        // among equals the one nearest the zone's centre of mass.
-        var bestCentre = new double[measures.Length];
-        for (int y = 1; y < h; y++)
-        {
-            int row = y * w;
-            for (int x = 0; x < w; x++)
+            (bandArea[b], bandSumX[b], bandSumY[b]) = (area, sumX, sumY);
+        });
+        for (int b = 0; b < bands; b++)
+            for (int z = 0; z < zones; z++)
             {
-                int i = row + x;
-                if (carved[i] || carved[i - w] || labels[i - w] != labels[i]) continue;
-                int z = zoneOf[labels[i]];
                 ref var m = ref measures[z];
-                int d = d2[i];
-                if (d < m.bestD2) continue;
-                double cx = (double)m.sumX / m.area - x, cy = (double)m.sumY / m.area - y;
-                double c = cx * cx + cy * cy;
-                if (d > m.bestD2 || c < bestCentre[z]) { m.bestD2 = d; m.anchor = i; bestCentre[z] = c; }
+                m.area += bandArea[b][z]; m.sumX += bandSumX[b][z]; m.sumY += bandSumY[b][z];
             }
-        }
+        // The anchor is the most interior pixel whose upper neighbour is in the zone too (the label sits on it);
+        // among equals the one nearest the zone's centre of mass, and among those the first in raster order.
+        var bandBest = new (int d2, int anchor, double centre)[bands][];
+        Parallel.For(0, bands, b =>
+        {
+            var best = new (int d2, int anchor, double centre)[zones];
+            for (int z = 0; z < zones; z++) best[z] = (-1, -1, 0);
+            for (int y = Math.Max(1, b * bandRows); y < Math.Min(h, (b + 1) * bandRows); y++)
+            {
+                int row = y * w;
+                for (int x = 0; x < w; x++)
+                {
+                    int i = row + x;
+                    if (carved[i] || carved[i - w] || labels[i - w] != labels[i]) continue;
+                    int z = zoneOf[labels[i]];
+                    ref var k = ref best[z];
+                    int d = d2[i];
+                    if (d < k.d2) continue;
+                    ref var m = ref measures[z];
+                    double cx = (double)m.sumX / m.area - x, cy = (double)m.sumY / m.area - y;
+                    double c = cx * cx + cy * cy;
+                    if (d > k.d2 || c < k.centre) k = (d, i, c);
+                }
+            }
+            bandBest[b] = best;
+        });
+        var bestCentre = new double[zones];
+        for (int b = 0; b < bands; b++)
+            for (int z = 0; z < zones; z++)
+            {
+                var (d, anchor, c) = bandBest[b][z];
+                ref var m = ref measures[z];
+                if (d < 0 || d < m.bestD2) continue;
+                if (d > m.bestD2 || c < bestCentre[z]) { m.bestD2 = d; m.anchor = anchor; bestCentre[z] = c; }
+            }
         ArrayPool<int>.Shared.Return(d2);
         foreach (ref var m in measures.AsSpan()) if (m.bestD2 < 0) m.bestD2 = 0;
         return (zoneOf, measures);
