@@ -307,39 +307,12 @@ public readonly record struct PhotoQuality(double meanDeltaE, double p95DeltaE, 
 
     /// <summary>
     /// Zone parts narrower than 6 px at 2048 (scaled): connected pieces of zone pixels that no disc of that
-    /// width inside the zone covers, larger than the bit such a disc always misses in a right-angled corner.
+    /// width inside the zone covers, larger than the bit such a disc always misses in a right-angled corner, as
+    /// the packer finds them (outline pixels, id 0, belong to no zone).
     /// </summary>
     static int Slivers(int[] zone, int w, int h, int size)
     {
-        double radius = Math.Max(1.5, 3.0 * size / 2048);
-        int r2 = (int)Math.Ceiling(radius * radius);
-        var toOutside = DistanceTransform.Squared(w, h, i => zone[i] == 0
-            || (i % w > 0 && zone[i - 1] != zone[i]) || (i % w + 1 < w && zone[i + 1] != zone[i]) || (i >= w && zone[i - w] != zone[i]) || (i + w < zone.Length && zone[i + w] != zone[i]));
-        var toCore = DistanceTransform.Squared(w, h, i => zone[i] != 0 && toOutside[i] >= r2 - 2 * radius + 1);
-        var loose = new bool[zone.Length];
-        for (int i = 0; i < zone.Length; i++) loose[i] = zone[i] != 0 && toCore[i] >= r2;
-        int minPiece = 2 * r2;
-        int slivers = 0;
-        var stack = new Stack<int>();
-        for (int i = 0; i < loose.Length; i++)
-        {
-            if (!loose[i]) continue;
-            int piece = 0;
-            loose[i] = false;
-            stack.Push(i);
-            while (stack.TryPop(out int j))
-            {
-                piece++;
-                int x = j % w;
-                foreach (int n in (ReadOnlySpan<int>)[x > 0 ? j - 1 : -1, x + 1 < w ? j + 1 : -1, j - w, j + w])
-                {
-                    if (n < 0 || n >= loose.Length || !loose[n] || zone[n] != zone[j]) continue;
-                    loose[n] = false;
-                    stack.Push(n);
-                }
-            }
-            if (piece >= minPiece) slivers++;
-        }
+        PicturePacker.Slivers(zone, Array.ConvertAll(zone, id => id == 0), w, h, 6.0 * size / 2048, out int slivers, out _);
         return slivers;
     }
 }
