@@ -68,17 +68,7 @@ public sealed class Outlines
             }
         }
         // A pixel kept only because a neighbour hung on it may be free once that neighbour is cut too.
-        for (int round = 0; round < 4 && kept.Count > 0; round++)
-        {
-            int before = kept.Count;
-            kept.RemoveAll(i =>
-            {
-                if (!IsSimple(labels, carved, w, h, i % w, i / w)) return false;
-                carved[i] = true;
-                return true;
-            });
-            if (kept.Count == before) break;
-        }
+        CutInRounds(kept, labels, carved, w, h, 4, _ => true);
         // Pixels that belong to no zone show the coloured picture under the line; keep the line nearly opaque there.
         for (int i = 0; i < carved.Length; i++) if (carved[i] && alpha[i] < CarvedAlpha) alpha[i] = CarvedAlpha;
         return new Outlines { alpha = alpha, carved = carved };
@@ -94,21 +84,35 @@ public sealed class Outlines
         var left = new List<int>();
         for (int i = 0; i < marked.Length; i++) if (marked[i] && !carved[i]) left.Add(i);
         var cut = new List<(int at, byte alpha)>();
-        for (int round = 0; round < 64 && left.Count > 0; round++)
+        CutInRounds(left, labels, carved, w, h, 64, i =>
+        {
+            if (spare[labels[i]] <= 0) return false;
+            cut.Add((i, alpha[i]));
+            if (alpha[i] < CarvedAlpha) alpha[i] = CarvedAlpha;
+            spare[labels[i]]--;
+            return true;
+        });
+        return cut;
+    }
+
+    /// <summary>
+    /// Cuts the pixels of <paramref name="left"/> out of their zones in list order, round after round (at most
+    /// <paramref name="rounds"/>, until a round cuts none), each when its zone stays 4-connected without it and
+    /// <paramref name="take"/> (called just before the cut) agrees; what is cut leaves the list.
+    /// </summary>
+    static void CutInRounds(List<int> left, int[] labels, bool[] carved, int w, int h, int rounds, Func<int, bool> take)
+    {
+        for (int round = 0; round < rounds && left.Count > 0; round++)
         {
             int before = left.Count;
             left.RemoveAll(i =>
             {
-                if (spare[labels[i]] <= 0 || !IsSimple(labels, carved, w, h, i % w, i / w)) return false;
-                cut.Add((i, alpha[i]));
+                if (!IsSimple(labels, carved, w, h, i % w, i / w) || !take(i)) return false;
                 carved[i] = true;
-                if (alpha[i] < CarvedAlpha) alpha[i] = CarvedAlpha;
-                spare[labels[i]]--;
                 return true;
             });
             if (left.Count == before) break;
         }
-        return cut;
     }
 
     /// <summary>Gives the pixels that <see cref="CutOut"/> took back to their zones.</summary>

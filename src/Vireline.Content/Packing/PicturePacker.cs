@@ -136,10 +136,10 @@ public static class PicturePacker
             // The regions' borders have moved, so the graph is built again for the next round's merges.
             // That happens in the first round and again once the merges that follow have settled: merging a
             // narrow zone into its neighbour, or cutting the line anew, can leave a part that narrow.
-            var separated = new List<(int label, int from)>();
             if (photo && handOns < SliverRounds && (handOns == 0 || failing.Count == 0))
             {
                 handOns++;
+                var separated = new List<(int label, int from)>();
                 if (HandOnSlivers(labels, outlines.carved, w, h, options.PhotoMinWidth, minArea, PhotoCost(image, graph, paletteLab), separated,
                     options.maxZones - measures.Length) > 0)
                 {
